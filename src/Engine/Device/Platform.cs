@@ -67,6 +67,9 @@ public static class Platform
 
     public static string PlatformName => Kind.ToString();
 
+    /// <summary>The application's own data folder (its install folder); authoring tools map paths against it.</summary>
+    public static string ApplicationDataPath => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
     /// <summary>True only inside authoring tools; the player is never one.</summary>
     public static bool IsEditor => false;
 

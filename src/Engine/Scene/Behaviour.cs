@@ -91,22 +91,23 @@ public abstract class Behaviour : Component
     public void StopAllTasks() => World.Tasks.StopOwnedBy(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every
-    /// <paramref name="intervalSeconds"/> of scaled time, until stopped or destroyed.</summary>
-    public FrameTask Repeat(Action action, float delaySeconds, float intervalSeconds)
+    /// <paramref name="intervalSeconds"/>, until stopped or destroyed. Seconds are scaled time unless
+    /// <paramref name="realTime"/> is set.</summary>
+    public FrameTask Repeat(Action action, float delaySeconds, float intervalSeconds, bool realTime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (intervalSeconds <= 0)
             throw new ArgumentOutOfRangeException(nameof(intervalSeconds), "The interval must be positive.");
-        return StartTask(RepeatRoutine(action, delaySeconds, intervalSeconds));
+        return StartTask(RepeatRoutine(action, delaySeconds, intervalSeconds, realTime));
     }
 
-    private IEnumerator RepeatRoutine(Action action, float delaySeconds, float intervalSeconds)
+    private IEnumerator RepeatRoutine(Action action, float delaySeconds, float intervalSeconds, bool realTime)
     {
         var clock = World.Clock;
-        double next = clock.Time + delaySeconds;
+        double next = (realTime ? clock.UnscaledTime : clock.Time) + delaySeconds;
         while (true)
         {
-            while (clock.Time < next - FrameTask.TimeEpsilon)
+            while ((realTime ? clock.UnscaledTime : clock.Time) < next - FrameTask.TimeEpsilon)
                 yield return null;
             next += intervalSeconds;
             action();
