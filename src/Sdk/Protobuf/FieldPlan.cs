@@ -37,6 +37,24 @@ internal sealed class FieldPlan
 
     public int TagSize { get; }
 
+    /// <summary>Writes the tag as raw bytes, as Google's generated code does.</summary>
+    public void WriteTag(ref WriteContext output)
+    {
+        var tag = Tag;
+        switch (TagSize)
+        {
+            case 1:
+                output.WriteRawTag((byte)tag);
+                break;
+            case 2:
+                output.WriteRawTag((byte)(tag | 0x80), (byte)(tag >> 7));
+                break;
+            default:
+                output.WriteTag(tag);
+                break;
+        }
+    }
+
     /// <summary>Resolved on first use so that a message may contain itself.</summary>
     public MessagePlan MessagePlan => _messagePlan ??= MessagePlan.For(MessageType!);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Tavremond.Sdk.Protobuf;
@@ -19,6 +20,7 @@ internal sealed class MessagePlan
     private readonly FieldPlan?[] _dense;
     private readonly Dictionary<int, FieldPlan> _sparse = new();
     private readonly Func<object> _create;
+    private readonly RuntimeTypeHandle _handle;
     private volatile Binding? _binding;
 
     private MessagePlan(Type type, string name, FieldPlan[] fields)
@@ -40,6 +42,7 @@ internal sealed class MessagePlan
             }
         }
         _create = CreateFactory(type);
+        _handle = type.TypeHandle;
         Members = new MemberAccessor(this);
     }
 
@@ -52,7 +55,12 @@ internal sealed class MessagePlan
 
     public MemberAccessor Members { get; }
 
-    public ICustomProtoSerializer Accessor
+    /// <summary>
+    /// The accessor in force, as delegates bound to its implementation: one call site then serves every message
+    /// type at the cost of a delegate call, where an interface call would go through the runtime's slow
+    /// dispatch for call sites that see many types.
+    /// </summary>
+    public Binding Accessor
     {
         get
         {
@@ -63,7 +71,7 @@ internal sealed class MessagePlan
                 binding = new Binding(registry, registry.Find(Type) ?? Members);
                 _binding = binding;
             }
-            return binding.Accessor;
+            return binding;
         }
     }
 
@@ -79,6 +87,9 @@ internal sealed class MessagePlan
     }
 
     public object Create() => _create();
+
+    /// <summary>Whether <paramref name="value"/> is a message of this type, checking the exact type first as it is the usual case.</summary>
+    public bool Accepts(object value) => Type.GetTypeHandle(value).Equals(_handle) || Type.IsInstanceOfType(value);
 
     private static MessagePlan Build(Type type)
     {
@@ -171,13 +182,16 @@ internal sealed class MessagePlan
         }
     }
 
-    private static Func<object> CreateFactory(Type type)
+    // A compiled constructor call: a generic new() would go through the runtime's activator on every message.
+    private static Func<object> CreateFactory(Type type) =>
+        Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
+
+    internal sealed class Binding(CustomSetting.Snapshot registry, ICustomProtoSerializer accessor)
     {
-        var method = typeof(MessagePlan).GetMethod(nameof(New), BindingFlags.NonPublic | BindingFlags.Static)!;
-        return method.MakeGenericMethod(type).CreateDelegate<Func<object>>();
+        public CustomSetting.Snapshot Registry { get; } = registry;
+
+        public Func<object, int, ProtoValue> GetValue { get; } = accessor.GetValue;
+
+        public Action<object, ProtoValue, int> SetValue { get; } = accessor.SetValue;
     }
-
-    private static object New<T>() where T : new() => new T();
-
-    private sealed record Binding(CustomSetting.Snapshot Registry, ICustomProtoSerializer Accessor);
 }

@@ -22,12 +22,16 @@ internal static class ProtoDecoder
                 reader.SkipField(tag, depth, model.RecursionLimit);
                 continue;
             }
-            accessor.SetValue(target, ReadValue(model, ref reader, field, accessor, target, depth), field.Number);
+            // int32 is by far the most frequent field type; it skips the general dispatch.
+            var value = field.Kind == FieldKind.Int32
+                ? ProtoValue.FromInt32(unchecked((int)reader.ReadVarint32()))
+                : ReadValue(model, ref reader, field, accessor, target, depth);
+            accessor.SetValue(target, value, field.Number);
         }
     }
 
     private static ProtoValue ReadValue(
-        ProtoTypeModel model, ref ProtoReader reader, FieldPlan field, ICustomProtoSerializer accessor, object target, int depth)
+        ProtoTypeModel model, ref ProtoReader reader, FieldPlan field, MessagePlan.Binding accessor, object target, int depth)
     {
         switch (field.Kind)
         {
@@ -68,10 +72,10 @@ internal static class ProtoDecoder
     }
 
     // A message field seen twice merges the second occurrence into the first, as the wire format requires.
-    private static object? Existing(ICustomProtoSerializer accessor, object target, FieldPlan field)
+    private static object? Existing(MessagePlan.Binding accessor, object target, FieldPlan field)
     {
         var current = accessor.GetValue(target, field.Number).Reference;
-        return current is not null && field.MessageType!.IsInstanceOfType(current) ? current : null;
+        return current is not null && field.MessagePlan.Accepts(current) ? current : null;
     }
 
     private static string ReadString(ReadOnlySpan<byte> utf8)

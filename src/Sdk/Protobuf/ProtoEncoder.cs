@@ -7,10 +7,11 @@ using Google.Protobuf.Reflection;
 namespace Tavremond.Sdk.Protobuf;
 
 /// <summary>
-/// Encodes a message tree with Google.Protobuf's <see cref="WriteContext"/>. A first pass measures every
-/// message once, in pre-order; the writing pass hands those sizes back in the same order, so no message is
-/// measured twice. Google's writer reaches each nested message through this object, which stands in for
-/// whichever message is being written. One encoder per thread is reused, so encoding allocates nothing.
+/// Encodes a message tree with Google.Protobuf's <see cref="WriteContext"/>. A first pass asks the accessors
+/// for every field once and measures every message once, recording both in pre-order; the writing pass
+/// consumes the records in the same order, so no accessor is asked twice and no message is measured twice.
+/// This object is the message Google's span writer is started with. One encoder per thread is reused, so
+/// encoding allocates nothing.
 /// </summary>
 internal sealed class ProtoEncoder : IBufferMessage
 {
@@ -18,11 +19,13 @@ internal sealed class ProtoEncoder : IBufferMessage
     private static ProtoEncoder? t_shared;
 
     private int[] _sizes = new int[16];
+    private ProtoValue[] _values = new ProtoValue[64];
     private int _count;
     private int _cursor;
+    private int _valueCount;
+    private int _valueCursor;
     private bool _busy;
     private MessagePlan? _plan;
-    private object? _target;
 
     MessageDescriptor IMessage.Descriptor => throw NotReadable();
 
@@ -37,11 +40,12 @@ internal sealed class ProtoEncoder : IBufferMessage
         {
             var plan = MessagePlan.For(instance.GetType());
             encoder._count = 0;
+            encoder._valueCount = 0;
             var size = encoder.Measure(plan, instance);
             buffer = ArrayPool<byte>.Shared.Rent(size);
             encoder._cursor = 1;
+            encoder._valueCursor = 0;
             encoder._plan = plan;
-            encoder._target = instance;
             encoder.WriteTo(buffer.AsSpan(0, size));
             dest.Write(buffer, 0, size);
         }
@@ -51,22 +55,21 @@ internal sealed class ProtoEncoder : IBufferMessage
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+            Array.Clear(encoder._values, 0, encoder._valueCount);
             encoder._plan = null;
-            encoder._target = null;
             encoder._busy = false;
         }
     }
 
-    int IMessage.CalculateSize() => _sizes[_cursor++];
+    int IMessage.CalculateSize() => _sizes[0];
 
-    void IBufferMessage.InternalWriteTo(ref WriteContext output)
+    void IBufferMessage.InternalWriteTo(ref WriteContext output) => WriteBody(ref output, _plan!);
+
+    private void WriteBody(ref WriteContext output, MessagePlan plan)
     {
-        var plan = _plan!;
-        var target = _target!;
-        var accessor = plan.Accessor;
         foreach (var field in plan.Fields)
         {
-            var value = accessor.GetValue(target, field.Number);
+            var value = _values[_valueCursor++];
             if (value.IsNone)
             {
                 continue;
@@ -76,7 +79,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                 var list = List(value, field);
                 for (var i = 0; i < list.Count; i++)
                 {
-                    WriteMessage(ref output, field, Element(list[i], field));
+                    WriteMessage(ref output, field);
                 }
                 continue;
             }
@@ -86,7 +89,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var int32 = Int32(value, field);
                     if (int32 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteInt32(int32);
                     }
                     break;
@@ -94,7 +97,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var sint32 = Int32(value, field);
                     if (sint32 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteSInt32(sint32);
                     }
                     break;
@@ -102,7 +105,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var int64 = Int64(value, field);
                     if (int64 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteInt64(int64);
                     }
                     break;
@@ -110,7 +113,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var sint64 = Int64(value, field);
                     if (sint64 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteSInt64(sint64);
                     }
                     break;
@@ -118,7 +121,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var uint32 = UInt32(value, field);
                     if (uint32 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteUInt32(uint32);
                     }
                     break;
@@ -126,29 +129,29 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var uint64 = UInt64(value, field);
                     if (uint64 != 0)
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteUInt64(uint64);
                     }
                     break;
                 case FieldKind.Bool:
                     if (Bool(value, field))
                     {
-                        output.WriteTag(field.Tag);
+                        field.WriteTag(ref output);
                         output.WriteBool(true);
                     }
                     break;
                 case FieldKind.String:
-                    output.WriteTag(field.Tag);
+                    field.WriteTag(ref output);
                     output.WriteString(Reference<string>(value, field));
                     break;
                 case FieldKind.Bytes:
                     var bytes = Reference<byte[]>(value, field);
-                    output.WriteTag(field.Tag);
+                    field.WriteTag(ref output);
                     output.WriteLength(bytes.Length);
                     WriteRaw(ref output, bytes);
                     break;
                 default:
-                    WriteMessage(ref output, field, Element(value.Reference, field));
+                    WriteMessage(ref output, field);
                     break;
             }
         }
@@ -191,12 +194,12 @@ internal sealed class ProtoEncoder : IBufferMessage
         }
     }
 
-    private void WriteMessage(ref WriteContext output, FieldPlan field, object child)
+    // The child's field values and size were recorded when it was measured; only its plan is needed here.
+    private void WriteMessage(ref WriteContext output, FieldPlan field)
     {
-        output.WriteTag(field.Tag);
-        _plan = field.MessagePlan;
-        _target = child;
-        output.WriteMessage(this);
+        field.WriteTag(ref output);
+        output.WriteLength(_sizes[_cursor++]);
+        WriteBody(ref output, field.MessagePlan);
     }
 
     private int Measure(MessagePlan plan, object target)
@@ -211,6 +214,11 @@ internal sealed class ProtoEncoder : IBufferMessage
         foreach (var field in plan.Fields)
         {
             var value = accessor.GetValue(target, field.Number);
+            if (_valueCount == _values.Length)
+            {
+                Array.Resize(ref _values, _values.Length * 2);
+            }
+            _values[_valueCount++] = value;
             if (value.IsNone)
             {
                 continue;
@@ -278,7 +286,7 @@ internal sealed class ProtoEncoder : IBufferMessage
         value.Reference as IList ?? throw Unexpected(value, field);
 
     private static object Element(object? element, FieldPlan field) =>
-        element is not null && field.MessageType!.IsInstanceOfType(element)
+        element is not null && field.MessagePlan.Accepts(element)
             ? element
             : throw new InvalidOperationException(
                 $"{field.Property.DeclaringType}.{field.Property.Name} holds {element?.GetType().ToString() ?? "a null element"} where a {field.MessageType} is expected.");

@@ -33,14 +33,45 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> buffer)
     public uint ReadVarint32()
     {
         var position = _position;
-        if ((uint)position < (uint)_buffer.Length)
+        if (_buffer.Length - position < 5)
         {
-            uint first = _buffer[position];
-            if (first < 0x80)
-            {
-                _position = position + 1;
-                return first;
-            }
+            return ReadVarint32Slow();
+        }
+        // At least five bytes are left: read without a bound check per byte.
+        uint result = _buffer[position];
+        if (result < 0x80)
+        {
+            _position = position + 1;
+            return result;
+        }
+        result &= 0x7F;
+        uint b = _buffer[position + 1];
+        result |= (b & 0x7F) << 7;
+        if (b < 0x80)
+        {
+            _position = position + 2;
+            return result;
+        }
+        b = _buffer[position + 2];
+        result |= (b & 0x7F) << 14;
+        if (b < 0x80)
+        {
+            _position = position + 3;
+            return result;
+        }
+        b = _buffer[position + 3];
+        result |= (b & 0x7F) << 21;
+        if (b < 0x80)
+        {
+            _position = position + 4;
+            return result;
+        }
+        b = _buffer[position + 4];
+        result |= b << 28;
+        if (b < 0x80)
+        {
+            _position = position + 5;
+            return result;
         }
         return ReadVarint32Slow();
     }

@@ -115,7 +115,7 @@ public sealed class ProtoTypeModel
         {
             return plan.Create();
         }
-        if (provided.GetType() != plan.Type && !plan.Type.IsInstanceOfType(provided))
+        if (!plan.Accepts(provided))
         {
             throw new InvalidOperationException($"The message provider gave a {provided.GetType()} for a {plan.Type}.");
         }

@@ -9,7 +9,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 {
     public const int POOL_SIZE_LIMIT = 1000;
 
-    private readonly object mutex = new();
+    private readonly Lock mutex = new();
     private readonly Queue<T> pool = new(32);
 
     /// <summary>Messages waiting in the pool.</summary>
