@@ -19,10 +19,11 @@ public sealed class BundleArchive
     {
         _data = data;
         _entries = entries;
+        Entries = Array.AsReadOnly(entries);
     }
 
     /// <summary>The entries in name order (Unicode code point order).</summary>
-    public IReadOnlyList<BundleEntry> Entries => _entries;
+    public IReadOnlyList<BundleEntry> Entries { get; }
 
     /// <exception cref="BundleFormatException">The bytes are not a sound archive within the limits.</exception>
     public static BundleArchive Open(ReadOnlyMemory<byte> file, BundleArchiveLimits? limits = null)

@@ -46,15 +46,16 @@ public sealed class BundleManifestData
             }
         }
 
-        BundleNames = Array.ConvertAll(_bundles, b => b.Name);
-        VariantBundleNames = _bundles.Where(b => b.IsVariant).Select(b => b.Name).ToArray();
+        Bundles = Array.AsReadOnly(_bundles);
+        BundleNames = Array.AsReadOnly(Array.ConvertAll(_bundles, b => b.Name));
+        VariantBundleNames = Array.AsReadOnly(_bundles.Where(b => b.IsVariant).Select(b => b.Name).ToArray());
     }
 
     public static BundleManifestData Empty { get; } = new([]);
 
     public int Count => _bundles.Length;
 
-    public IReadOnlyList<BundleManifestEntry> Bundles => _bundles;
+    public IReadOnlyList<BundleManifestEntry> Bundles { get; }
 
     public IReadOnlyList<string> BundleNames { get; }
 

@@ -37,7 +37,7 @@ public sealed class BundleManifestEntry
     /// <summary>Direct and indirect dependencies, the bundle itself not included.</summary>
     public IReadOnlyList<string> AllDependencies { get; }
 
-    private static string[] Normalize(string name, IEnumerable<string> dependencies, string what)
+    private static IReadOnlyList<string> Normalize(string name, IEnumerable<string> dependencies, string what)
     {
         ArgumentNullException.ThrowIfNull(dependencies);
         var sorted = dependencies.ToArray();
@@ -57,6 +57,6 @@ public sealed class BundleManifestEntry
             }
         }
 
-        return sorted;
+        return Array.AsReadOnly(sorted);
     }
 }

@@ -136,14 +136,14 @@ public sealed class BundleArchiveDamageTests
         string path = Path.GetTempFileName();
         try
         {
-            using (var stream = File.OpenWrite(path))
-            {
-                stream.SetLength(5L * 1024 * 1024 * 1024);
-            }
+            File.WriteAllBytes(path, Sample());
 
-            var error = Assert.Throws<BundleFormatException>(() => BundleArchive.OpenFile(path));
+            var limits = new BundleArchiveLimits { MaxFileSize = 1000 };
+            var error = Assert.Throws<BundleFormatException>(() => BundleArchive.OpenFile(path, limits));
             Assert.Equal(BundleFormatError.LimitExceeded, error.Error);
-            Assert.Contains("is 5368709120 bytes, more than the limit of 536870912", error.Message);
+            Assert.Equal($"bundle archive is {Sample().Length} bytes, more than the limit of 1000", error.Message);
+            Assert.False(BundleArchive.TryOpenFile(path, out _, out var text, limits));
+            Assert.Equal(error.Message, text);
         }
         finally
         {
