@@ -1,0 +1,5 @@
+namespace Tavremond.Sdk.Lua.Modules;
+
+internal sealed class PbRegistry
+{
+}
