@@ -14,8 +14,8 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     /// <summary>
-    /// Lets scripts reach the public types of one namespace of <paramref name="assembly"/> and of its
-    /// sub-namespaces ("" is the global namespace, without sub-namespaces).
+    /// Lets scripts reach the public types of exactly one namespace of <paramref name="assembly"/> ("" is the
+    /// global namespace); sub-namespaces are allowed separately.
     /// </summary>
     public void AllowNamespace(Assembly assembly, string ns)
     {

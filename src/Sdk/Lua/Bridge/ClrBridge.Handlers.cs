@@ -267,7 +267,9 @@ internal sealed unsafe partial class ClrBridge
         var index = LuaApi.lua_tointegerx(l, 2, &isInteger);
         if (isInteger == 0 || index < 0 || index >= list.Count)
         {
-            throw new LuaException($"index {ClrConverter.Describe(l, 2, 2)} out of range 0..{list.Count - 1}");
+            throw new LuaException(isInteger == 0
+                ? $"a list is indexed by integers, not by a {LuaStrings.TypeName(l, 2)}"
+                : $"index {index} out of range 0..{list.Count - 1}");
         }
 
         return (int)index;

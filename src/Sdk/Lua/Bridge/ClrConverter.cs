@@ -63,7 +63,7 @@ internal sealed unsafe class ClrConverter(ClrBridge bridge)
                     return 3;
                 }
 
-                return type.IsSZArray || isObject ? 1 : 0;
+                return SequenceElement(type) is not null || isObject ? 1 : 0;
             case LuaValueType.Function:
                 if (type == typeof(LuaFunction))
                 {
@@ -288,12 +288,12 @@ internal sealed unsafe class ClrConverter(ClrBridge bridge)
             return true;
         }
 
-        if (!type.IsSZArray)
+        var element = SequenceElement(type);
+        if (element is null)
         {
             return false;
         }
 
-        var element = type.GetElementType()!;
         var absolute = LuaApi.lua_absindex(l, idx);
         var length = checked((int)LuaApi.lua_rawlen(l, absolute));
         var array = Array.CreateInstance(element, length);
@@ -310,8 +310,30 @@ internal sealed unsafe class ClrConverter(ClrBridge bridge)
             array.SetValue(item, i);
         }
 
-        value = array;
+        value = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
+            ? Activator.CreateInstance(type, array)
+            : array;
         return true;
+    }
+
+    /// <summary>The element type when a Lua sequence can stand for <paramref name="type"/>: arrays, List and the interfaces arrays implement.</summary>
+    private static Type? SequenceElement(Type type)
+    {
+        if (type.IsSZArray)
+        {
+            return type.GetElementType();
+        }
+
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = type.GetGenericTypeDefinition();
+        var element = type.GetGenericArguments()[0];
+        return definition == typeof(List<>) || (definition.IsInterface && type.IsAssignableFrom(element.MakeArrayType()))
+            ? element
+            : null;
     }
 
     private static bool IsConcreteDelegate(Type type) =>

@@ -13,6 +13,8 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
 {
     private readonly Overload[] _overloads = methods.Select(m => new Overload(m)).ToArray();
 
+    private const int NotApplicable = int.MinValue;
+
     public string Name { get; } = name;
 
     public bool IsEmpty => _overloads.Length == 0;
@@ -23,7 +25,7 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
         var top = LuaApi.lua_gettop(l);
         var count = top - first + 1;
         Overload? best = null;
-        var bestScore = -1;
+        var bestScore = NotApplicable;
         foreach (var overload in _overloads)
         {
             var score = overload.Score(bridge.Converter, l, first, count);
@@ -82,12 +84,12 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
 
         public MethodBase Method { get; }
 
-        /// <summary>The sum of the argument scores, or -1 when the arguments cannot be taken.</summary>
+        /// <summary>The sum of the argument scores, or <see cref="NotApplicable"/> when the arguments cannot be taken.</summary>
         public int Score(ClrConverter converter, IntPtr l, int first, int count)
         {
             if (count < _required || (count > _inputs.Length && _paramsElement is null))
             {
-                return -1;
+                return NotApplicable;
             }
 
             var total = 0;
@@ -108,7 +110,7 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
 
                 if (score <= 0)
                 {
-                    return -1;
+                    return NotApplicable;
                 }
 
                 total += score;

@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Tavremond.Sdk.Lua.Bridge;
 
 /// <summary>
-/// The CLR types that scripts may name through <c>CS</c>: whole assemblies, namespaces of an assembly (with
-/// their sub-namespaces) or single types, as registered by the host. Nothing is reachable by name otherwise.
+/// The CLR types that scripts may name through <c>CS</c>: whole assemblies, single namespaces of an assembly
+/// or single types, as registered by the host. Nothing is reachable by name otherwise.
 /// </summary>
 internal sealed class TypeAllowList
 {
@@ -25,7 +25,7 @@ internal sealed class TypeAllowList
         foreach (var type in assembly.GetExportedTypes())
         {
             var typeNamespace = type.Namespace ?? string.Empty;
-            if (typeNamespace == ns || (ns.Length > 0 && typeNamespace.StartsWith(ns + ".", StringComparison.Ordinal)))
+            if (typeNamespace == ns)
             {
                 Add(type);
             }
