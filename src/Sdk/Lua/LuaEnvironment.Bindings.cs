@@ -34,48 +34,49 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     /// <summary>
-    /// Binds a direct function as <c>tablePath.name</c>. <paramref name="tablePath"/> is a dotted path of global
+    /// Binds a direct function as <c>tablePath.name</c>: Lua calls it with no wrapper and no reflection; an
+    /// exception it throws is raised as a Lua error at the calling line. <paramref name="tablePath"/> is a dotted path of global
     /// tables, created when missing ("BattleUtils"), or a type under <c>CS</c> ("CS.battle.BattleUtils"), where
     /// the function then takes precedence over the reflected member of that name.
     /// </summary>
     public void Bind(string tablePath, string name, LuaCFunction function) =>
-        BindFunction(tablePath, name, function, LuaCallProtocol.Vararg, 0);
+        BindFunction(tablePath, name, function, LuaCallProtocol.Direct, 0);
 
     public void BindAction(string tablePath, string name, Action action) =>
-        BindFunction(tablePath, name, _ => { action(); return 0; }, LuaCallProtocol.Action, 0);
+        BindFunction(tablePath, name, _ => { action(); return 0; }, LuaCallProtocol.Direct, 0);
 
     public void BindAction<T1>(string tablePath, string name, Action<T1> action) =>
-        BindFunction(tablePath, name, L => { action(L.Check<T1>(1)); return 0; }, LuaCallProtocol.Action, 1);
+        BindFunction(tablePath, name, L => { action(L.Check<T1>(1)); return 0; }, LuaCallProtocol.Direct, 1);
 
     public void BindAction<T1, T2>(string tablePath, string name, Action<T1, T2> action) =>
-        BindFunction(tablePath, name, L => { action(L.Check<T1>(1), L.Check<T2>(2)); return 0; }, LuaCallProtocol.Action, 2);
+        BindFunction(tablePath, name, L => { action(L.Check<T1>(1), L.Check<T2>(2)); return 0; }, LuaCallProtocol.Direct, 2);
 
     public void BindAction<T1, T2, T3>(string tablePath, string name, Action<T1, T2, T3> action) =>
-        BindFunction(tablePath, name, L => { action(L.Check<T1>(1), L.Check<T2>(2), L.Check<T3>(3)); return 0; }, LuaCallProtocol.Action, 3);
+        BindFunction(tablePath, name, L => { action(L.Check<T1>(1), L.Check<T2>(2), L.Check<T3>(3)); return 0; }, LuaCallProtocol.Direct, 3);
 
     public void BindAction<T1, T2, T3, T4>(string tablePath, string name, Action<T1, T2, T3, T4> action) =>
         BindFunction(
             tablePath,
             name,
             L => { action(L.Check<T1>(1), L.Check<T2>(2), L.Check<T3>(3), L.Check<T4>(4)); return 0; },
-            LuaCallProtocol.Action,
+            LuaCallProtocol.Direct,
             4);
 
     public void BindFunc<TResult>(string tablePath, string name, Func<TResult> func) =>
-        BindFunction(tablePath, name, L => { L.Push(func()); return 1; }, LuaCallProtocol.Func, 0);
+        BindFunction(tablePath, name, L => { L.Push(func()); return 1; }, LuaCallProtocol.Direct, 0);
 
     public void BindFunc<T1, TResult>(string tablePath, string name, Func<T1, TResult> func) =>
-        BindFunction(tablePath, name, L => { L.Push(func(L.Check<T1>(1))); return 1; }, LuaCallProtocol.Func, 1);
+        BindFunction(tablePath, name, L => { L.Push(func(L.Check<T1>(1))); return 1; }, LuaCallProtocol.Direct, 1);
 
     public void BindFunc<T1, T2, TResult>(string tablePath, string name, Func<T1, T2, TResult> func) =>
-        BindFunction(tablePath, name, L => { L.Push(func(L.Check<T1>(1), L.Check<T2>(2))); return 1; }, LuaCallProtocol.Func, 2);
+        BindFunction(tablePath, name, L => { L.Push(func(L.Check<T1>(1), L.Check<T2>(2))); return 1; }, LuaCallProtocol.Direct, 2);
 
     public void BindFunc<T1, T2, T3, TResult>(string tablePath, string name, Func<T1, T2, T3, TResult> func) =>
         BindFunction(
             tablePath,
             name,
             L => { L.Push(func(L.Check<T1>(1), L.Check<T2>(2), L.Check<T3>(3))); return 1; },
-            LuaCallProtocol.Func,
+            LuaCallProtocol.Direct,
             3);
 
     private void BindFunction(string tablePath, string name, LuaCFunction function, LuaCallProtocol protocol, int arity)

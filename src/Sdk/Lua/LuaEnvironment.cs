@@ -171,6 +171,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
                     LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ErrorSentinelRef);
                     LuaStrings.Push(l, message);
                     return 2;
+                case LuaCallProtocol.Direct:
+                    return DeferError(l, message);
                 default:
                     return 0;
             }
@@ -233,7 +235,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         var slot = LuaFunctionTable.Add(this, fn, protocol, name);
         _slots.Add(slot);
-        if (!wrap || protocol == LuaCallProtocol.Raw)
+        if (!wrap || protocol is LuaCallProtocol.Raw or LuaCallProtocol.Direct)
         {
             LuaFunctionTable.PushClosure(l, slot);
             return;
@@ -276,7 +278,28 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
         LuaApi.lua_rotate(l, top + 1, -1);
         LuaApi.lua_settop(l, -2);
+        if (_deferredPending)
+        {
+            ThrowDeferredAfter(l, top);
+        }
     }
+
+    /// <summary>Raises a deferred error left by the call that just returned, dropping its results.</summary>
+    internal void ThrowDeferredAfter(IntPtr l, int top)
+    {
+        var results = LuaApi.lua_gettop(l);
+        try
+        {
+            ThrowDeferred(l, results);
+        }
+        catch
+        {
+            LuaApi.lua_settop(l, top);
+            throw;
+        }
+    }
+
+    internal bool DeferredPending => _deferredPending;
 
     internal int Reference(IntPtr l) => LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
@@ -324,6 +347,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         WrapFuncRef = TakeField(l, "wrapf");
         WrapVarargRef = TakeField(l, "wrapv");
         InstanceIndexMakerRef = TakeField(l, "instanceindex");
+        BootDeferredErrors(l);
         LuaApi.lua_settop(l, -2);
     }
 

@@ -184,6 +184,11 @@ public sealed class LuaFunction : IDisposable
             throw _env.TakeError(l, top);
         }
 
+        if (_env.DeferredPending)
+        {
+            _env.ThrowDeferredAfter(l, top);
+        }
+
         if (nresults == 0)
         {
             LuaApi.lua_settop(l, top);

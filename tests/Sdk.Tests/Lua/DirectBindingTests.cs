@@ -47,7 +47,7 @@ public sealed class DirectBindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Game.Add(1)", "chunk:1: bad argument #2 to 'Add' (integer expected, got nil)")]
+    [InlineData("Game.Add(1)", "chunk:1: bad argument #2 to 'Add' (integer expected, got no value)")]
     [InlineData("Game.Add(1, 'x')", "chunk:1: bad argument #2 to 'Add' (integer expected, got string)")]
     [InlineData("Game.Add(1.5, 2)", "chunk:1: bad argument #1 to 'Add' (integer expected, got number)")]
     [InlineData("Game.Move(nil, 1, 1)", "chunk:1: bad argument #1 to 'Move' (number expected, got nil)")]
@@ -81,6 +81,56 @@ public sealed class DirectBindingTests : IDisposable
             """);
 
         Assert.Equal(2001L, results[0]);
+    }
+
+    [Theory]
+    [InlineData("local x = Game.Check(-1)\nx = 2", "chunk:1: not positive")]
+    [InlineData("return Game.Check(-1)", "chunk:1: not positive")]
+    [InlineData("local t = { Game.Check(-1) }", "chunk:1: not positive")]
+    [InlineData("coroutine.wrap(function()\n  Game.Check(-1)\nend)()", "chunk:3: chunk:2: not positive")]
+    [InlineData("local ok, e = pcall(Game.Check, -1) error('caught: ' .. e, 0)", "caught: not positive")]
+    [InlineData("local ok, e = xpcall(Game.Check, function(m) return 'handled ' .. m end, -1) error(e, 0)", "handled not positive")]
+    [InlineData("local ok, e = pcall(function() Game.Check(-1) end) error(e, 0)", "chunk:1: not positive")]
+    public void DeferredErrors_SurfaceWhereLuaWouldRaiseThem(string chunk, string message)
+    {
+        _env.BindFunc<int, int>("Game", "Check", v => v > 0 ? v : throw new LuaException("not positive"));
+
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void DeferredError_IsRaisedOnce_AndLeavesScriptHooksInPlace()
+    {
+        _env.BindFunc<int, int>("Game", "Check", v => v > 0 ? v : throw new LuaException("not positive"));
+
+        var results = _env.DoString(
+            """
+            local lines = 0
+            debug.sethook(function() lines = lines + 1 end, "l")
+            local ok = pcall(Game.Check, -1)
+            local after = lines
+            local a = 1
+            local b = 2
+            debug.sethook()
+            return ok, Game.Check(5), lines > after
+            """);
+
+        Assert.Equal([false, 5L, true], results);
+    }
+
+    [Fact]
+    public void DirectFunction_CalledByTheHost_ThrowsItsError()
+    {
+        _env.BindFunc<int, int>("Game", "Check", v => v > 0 ? v : throw new LuaException("not positive"));
+        var check = _env.GetFunction<Func<int, int>>("Game.Check")!;
+
+        Assert.Equal(3, check(3));
+        var error = Assert.Throws<LuaScriptException>(() => check(-1));
+        Assert.Equal("not positive", error.Message);
+        Assert.IsType<LuaException>(error.InnerException);
+        Assert.Equal(4, check(4));
     }
 
     [Fact]

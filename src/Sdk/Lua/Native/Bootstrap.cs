@@ -35,8 +35,16 @@ internal static class Bootstrap
           return v
         end
 
+        -- Errors point at the script line that called the host, never at these helpers.
+        local getinfo = debug.getinfo
+        local function fail(e)
+          local caller = getinfo(3, "S")
+          error(e, caller and caller.source ~= "=[host]" and 3 or 0)
+        end
+        H.fail = fail
+
         local function pass(first, ...)
-          if first == ERR then error((...), 2) end
+          if first == ERR then fail((...)) end
           return first, ...
         end
 
@@ -58,25 +66,25 @@ internal static class Bootstrap
             local p = params(n)
             local body
             if kind == "a" then
-              body = "local e = f(" .. p .. ") if e ~= nil then error(e, 2) end"
+              body = "local e = f(" .. p .. ") if e ~= nil then fail(e) end"
             else
-              body = "local r, e = f(" .. p .. ") if e ~= nil then error(e, 2) end return r"
+              body = "local r, e = f(" .. p .. ") if e ~= nil then fail(e) end return r"
             end
-            mk = load("local f, error = ... return function(" .. p .. ") " .. body .. " end", "=[host]", "t")
+            mk = load("local f, fail = ... return function(" .. p .. ") " .. body .. " end", "=[host]", "t")
             makers[key] = mk
           end
           return mk
         end
 
-        function H.wrapa(f, n) return maker("a", n)(f, error) end
-        function H.wrapf(f, n) return maker("f", n)(f, error) end
+        function H.wrapa(f, n) return maker("a", n)(f, fail) end
+        function H.wrapf(f, n) return maker("f", n)(f, fail) end
 
         function H.instanceindex(methods, slow)
           return function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
             local v, e = slow(self, k)
-            if e ~= nil then error(e, 2) end
+            if e ~= nil then fail(e) end
             return v
           end
         end
@@ -92,6 +100,30 @@ internal static class Bootstrap
         package.path, package.cpath = "", ""
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
+
+        -- Errors of direct functions are raised by a one-shot count hook once the function has returned.
+        local pending = setmetatable({}, { __mode = "k" })
+        local running, sethook = coroutine.running, debug.sethook
+        H.pending = pending
+        function H.raise()
+          local co = running()
+          local p = pending[co]
+          if p == nil then sethook() return end
+          pending[co] = nil
+          if p[2] then sethook(p[2], p[3], p[4]) else sethook() end
+          error(p[1], 0)
+        end
+
+        -- A direct function called by pcall itself would return to C code, where no hook can stop it:
+        -- call it from a Lua frame instead, so the deferred error is raised inside the protected call.
+        local rawpcall, rawxpcall = pcall, xpcall
+        local function id(...) return ... end
+        local function through(f, ...) return id(f(...)) end
+        G.pcall = function(f, ...) return rawpcall(through, f, ...) end
+        G.xpcall = function(f, msgh, ...) return rawxpcall(through, msgh, f, ...) end
+
+        -- Installs the debug library's hook dispatcher once so the host can reuse it.
+        sethook(function() end, "", 0x7fffffff)
 
         local rawload = load
         G.load = function(chunk, name, mode, ...)

@@ -18,6 +18,10 @@ internal static unsafe partial class LuaApi
     public const long RidxGlobals = 2;
     public const int RefNil = -1;
     public const int NoRef = -2;
+    public const int MaskCall = 1;
+    public const int MaskReturn = 2;
+    public const int MaskLine = 4;
+    public const int MaskCount = 8;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
@@ -124,6 +128,27 @@ internal static unsafe partial class LuaApi
 
     [DllImport(Library)]
     public static extern int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, byte* name, byte* mode);
+
+    [DllImport(Library)]
+    public static extern void lua_sethook(IntPtr l, IntPtr f, int mask, int count);
+
+    [DllImport(Library), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr l);
+
+    [DllImport(Library), SuppressGCTransition]
+    public static extern int lua_gethookmask(IntPtr l);
+
+    [DllImport(Library), SuppressGCTransition]
+    public static extern int lua_gethookcount(IntPtr l);
+
+    [DllImport(Library)]
+    public static extern int lua_pushthread(IntPtr l);
+
+    [DllImport(Library)]
+    public static extern void luaL_where(IntPtr l, int lvl);
+
+    [DllImport(Library)]
+    public static extern void luaL_traceback(IntPtr l, IntPtr l1, byte* msg, int level);
 
     [DllImport(Library)]
     public static extern int luaL_ref(IntPtr l, int t);

@@ -17,4 +17,10 @@ internal enum LuaCallProtocol : byte
 
     /// <summary>Any arity and results: returns the results, or the error sentinel and the message.</summary>
     Vararg,
+
+    /// <summary>
+    /// No wrapper, for speed: on error the function returns nothing and arms a one-shot hook that raises the
+    /// error at the caller's next instruction (see <see cref="LuaEnvironment"/>'s deferred errors).
+    /// </summary>
+    Direct,
 }
