@@ -130,15 +130,7 @@ internal static unsafe class RapidJsonModule
                 writer.WriteNumberValue(number);
                 break;
             case LuaValueType.String:
-                try
-                {
-                    writer.WriteStringValue(LuaStrings.Bytes(l, idx));
-                }
-                catch (ArgumentException)
-                {
-                    throw new LuaException("rapidjson.encode: a string is not valid UTF-8");
-                }
-
+                writer.WriteStringValue(Utf8Text(l, idx));
                 break;
             case LuaValueType.LightUserData when LuaApi.lua_touserdata(l, idx) == null:
                 writer.WriteNullValue();
@@ -181,7 +173,7 @@ internal static unsafe class RapidJsonModule
         {
             var key = (LuaValueType)LuaApi.lua_type(l, -2) switch
             {
-                LuaValueType.String => LuaStrings.Read(l, -2)!,
+                LuaValueType.String => System.Text.Encoding.UTF8.GetString(Utf8Text(l, -2)),
                 LuaValueType.Number when LuaApi.lua_isinteger(l, -2) != 0 => LuaApi.lua_tointegerx(l, -2, null).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 _ => throw new LuaException($"rapidjson.encode: an object key must be a string or an integer, not a {LuaStrings.TypeName(l, -2)}"),
             };
@@ -216,6 +208,12 @@ internal static unsafe class RapidJsonModule
         }
 
         writer.WriteEndObject();
+    }
+
+    private static ReadOnlySpan<byte> Utf8Text(IntPtr l, int idx)
+    {
+        var bytes = LuaStrings.Bytes(l, idx);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw new LuaException("rapidjson.encode: a string is not valid UTF-8");
     }
 
     private static bool IsArray(IntPtr l, int table, long length)
