@@ -88,6 +88,31 @@ public sealed class LuaFunctionTests : IDisposable
     }
 
     [Fact]
+    public void DroppedReferences_AreReleasedByTheNextTick()
+    {
+        const string countRefs = "local n = 0 for k, v in pairs(debug.getregistry()) do if v == Add then n = n + 1 end end return n";
+        var before = (long)_env.DoString(countRefs)[0]!;
+        TakeReferences(100);
+        var held = (long)_env.DoString(countRefs)[0]!;
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _env.Tick();
+
+        Assert.Equal(before + 100, held);
+        Assert.Equal(before, (long)_env.DoString(countRefs)[0]!);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void TakeReferences(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Assert.NotNull(_env.GetFunction("Add"));
+        }
+    }
+
+    [Fact]
     public void DisposedFunctionReference_IsRefused()
     {
         var add = _env.GetFunction("Add")!;
