@@ -122,14 +122,29 @@ public sealed class LuaFunctionTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_FromInsideAScript_IsRefused()
+    public void Dispose_FromInsideAScript_ClosesOnceTheScriptReturns()
     {
         _env.SetGlobal("host", new DisposeProbe(_env));
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("host:Close()"));
+        var results = _env.DoString("host:Close() local after = 'still running' return after, pcall(host.Close, host)");
 
-        Assert.Contains("cannot be disposed while one of its scripts is running", error.Message);
-        Assert.Equal(1L, _env.DoString("return 1")[0]);
+        Assert.Equal("still running", results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("the Lua environment has been disposed", (string)results[2]!);
+        Assert.True(_env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => _env.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Dispose_FromACallbackOfAHostCall_ClosesWhenTheOutermostCallReturns()
+    {
+        _env.SetGlobal("host", new DisposeProbe(_env));
+        _env.DoString("function Frame(n) host:Close() return n + 1 end");
+        var frame = _env.GetFunction<Func<int, int>>("Frame")!;
+
+        Assert.Equal(2, frame(1));
+        Assert.True(_env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => frame(1));
     }
 
     public sealed class DisposeProbe(LuaEnvironment env)
