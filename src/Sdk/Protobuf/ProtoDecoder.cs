@@ -22,11 +22,7 @@ internal static class ProtoDecoder
                 reader.SkipField(tag, depth, model.RecursionLimit);
                 continue;
             }
-            // int32 is by far the most frequent field type; it skips the general dispatch.
-            var value = field.Kind == FieldKind.Int32
-                ? ProtoValue.FromInt32(unchecked((int)reader.ReadVarint32()))
-                : ReadValue(model, ref reader, field, accessor, target, depth);
-            accessor.SetValue(target, value, field.Number);
+            accessor.SetValue(target, ReadValue(model, ref reader, field, accessor, target, depth), field.Number);
         }
     }
 

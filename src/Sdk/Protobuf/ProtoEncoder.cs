@@ -25,11 +25,13 @@ internal sealed class ProtoEncoder : IBufferMessage
     private int _valueCount;
     private int _valueCursor;
     private bool _busy;
+    private int _depthLimit;
     private MessagePlan? _plan;
 
     MessageDescriptor IMessage.Descriptor => throw NotReadable();
 
-    public static void Serialize(Stream dest, object instance)
+    /// <summary>Writes <paramref name="instance"/>; nesting deeper than <paramref name="depthLimit"/> (a cycle, usually) is refused.</summary>
+    public static void Serialize(Stream dest, object instance, int depthLimit)
     {
         var shared = t_shared ??= new ProtoEncoder();
         // An accessor that encodes while being encoded gets an encoder of its own.
@@ -41,7 +43,8 @@ internal sealed class ProtoEncoder : IBufferMessage
             var plan = MessagePlan.For(instance.GetType());
             encoder._count = 0;
             encoder._valueCount = 0;
-            var size = encoder.Measure(plan, instance);
+            encoder._depthLimit = depthLimit;
+            var size = encoder.Measure(plan, instance, 0);
             buffer = ArrayPool<byte>.Shared.Rent(size);
             encoder._cursor = 1;
             encoder._valueCursor = 0;
@@ -202,8 +205,13 @@ internal sealed class ProtoEncoder : IBufferMessage
         WriteBody(ref output, field.MessagePlan);
     }
 
-    private int Measure(MessagePlan plan, object target)
+    private int Measure(MessagePlan plan, object target, int depth)
     {
+        if (depth > _depthLimit)
+        {
+            throw new InvalidOperationException(
+                $"{plan.Type} is nested more than {_depthLimit} deep, which no reader would accept; is a message part of itself?");
+        }
         var index = _count++;
         if (index == _sizes.Length)
         {
@@ -228,11 +236,13 @@ internal sealed class ProtoEncoder : IBufferMessage
                 var list = List(value, field);
                 for (var i = 0; i < list.Count; i++)
                 {
-                    size += MeasureMessage(field, Element(list[i], field));
+                    size += MeasureMessage(field, Element(list[i], field), depth);
                 }
                 continue;
             }
-            size += field.Kind == FieldKind.Message ? MeasureMessage(field, Element(value.Reference, field)) : ScalarSize(value, field);
+            size += field.Kind == FieldKind.Message
+                ? MeasureMessage(field, Element(value.Reference, field), depth)
+                : ScalarSize(value, field);
         }
         _sizes[index] = size;
         return size;
@@ -259,9 +269,9 @@ internal sealed class ProtoEncoder : IBufferMessage
 
     private static int BytesSize(int length) => CodedOutputStream.ComputeLengthSize(length) + length;
 
-    private int MeasureMessage(FieldPlan field, object child)
+    private int MeasureMessage(FieldPlan field, object child, int depth)
     {
-        return field.TagSize + BytesSize(Measure(field.MessagePlan, child));
+        return field.TagSize + BytesSize(Measure(field.MessagePlan, child, depth + 1));
     }
 
     private static int Int32(ProtoValue value, FieldPlan field) =>

@@ -36,7 +36,7 @@ public sealed class ProtoTypeModel
     {
         ArgumentNullException.ThrowIfNull(dest);
         ArgumentNullException.ThrowIfNull(instance);
-        ProtoEncoder.Serialize(dest, instance);
+        ProtoEncoder.Serialize(dest, instance, RecursionLimit);
     }
 
     /// <summary>

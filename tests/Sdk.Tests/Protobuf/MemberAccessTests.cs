@@ -64,4 +64,30 @@ public class MemberAccessTests
 
         Assert.Throws<InvalidOperationException>(() => ModelFixtures.Encode(new ProtoTypeModel(), sample));
     }
+
+    [Fact]
+    public void AMessageThatContainsItselfIsRefusedInsteadOfOverflowingTheStack()
+    {
+        var loop = new ChildMessage { Id = 1 };
+        loop.Next = loop;
+
+        Assert.Throws<InvalidOperationException>(() => ModelFixtures.Encode(new ProtoTypeModel(), new SampleMessage { Child = loop }));
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    public void EncodingIsLimitedToWhatAReaderAccepts(int depth, bool accepted)
+    {
+        var chain = new ChildMessage();
+        for (var i = 1; i < depth; i++)
+        {
+            chain = new ChildMessage { Next = chain };
+        }
+
+        var e = Record.Exception(() => ModelFixtures.Encode(new ProtoTypeModel(), new SampleMessage { Child = chain }));
+
+        Assert.Equal(accepted, e is null);
+    }
 }
+
