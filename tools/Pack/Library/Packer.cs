@@ -58,7 +58,7 @@ public static class Packer
         }
 
         progress?.Report(new PackProgress(PackStage.Writing, 0, 1, 0, 0));
-        var report = Commit(run, plan, digests, templates, graph, built, previousCache, warnings);
+        var report = Commit(run, plan, digests, templates, graph, built, previousCache, options.Force, warnings);
         progress?.Report(new PackProgress(PackStage.Writing, 1, 1, 0, 0));
         return report with { Elapsed = clock.Elapsed };
     }
@@ -182,7 +182,7 @@ public static class Packer
 
     private static PackReport Commit(RunContext run, PackPlan plan, Dictionary<string, UInt128> digests,
         Dictionary<string, SortedDictionary<string, string[]>> templates, DependencyGraph graph,
-        Dictionary<string, (long Size, BundleHash Hash)> built, PackCache previousCache, List<string> warnings)
+        Dictionary<string, (long Size, BundleHash Hash)> built, PackCache previousCache, bool force, List<string> warnings)
     {
         var previous = run.Previous;
         var mapFile = AssetMap.ToBundleFile(AssetMap.Format(plan));
@@ -211,8 +211,10 @@ public static class Packer
         var manifest = BundleManifestData.Build(descriptions);
         var manifestFile = manifest.ToBundleFile();
 
-        // From here on the output changes: without the cache, an interrupted run is followed by a full rebuild.
-        PackCache.Delete(run.PackageFolder);
+        // Bundle files change from here on: without the cache, an interrupted run is followed by a full rebuild.
+        var stale = previousCache.Files.Except(plan.Bundles.Select(b => b.Name).Append(mapName), StringComparer.Ordinal).ToArray();
+        if (built.Count > 0 || stale.Length > 0)
+            PackCache.Delete(run.PackageFolder);
         foreach (var folder in run.BundleFolders)
         {
             foreach (var name in built.Keys)
@@ -222,7 +224,10 @@ public static class Packer
         bool mapRebuilt = false;
         foreach (var folder in run.BundleFolders)
         {
-            mapRebuilt |= AtomicWrite.IfChanged(Path.Combine(folder, mapName), mapFile);
+            var mapPath = Path.Combine(folder, mapName);
+            if (force)
+                AtomicWrite.Bytes(mapPath, mapFile);
+            mapRebuilt |= force || AtomicWrite.IfChanged(mapPath, mapFile);
             AtomicWrite.IfChanged(Path.Combine(folder, BuildUtils.ManifestBundleName), manifestFile);
         }
 
@@ -231,7 +236,7 @@ public static class Packer
         WriteSmallFiles(run, results);
 
         cache.Files.UnionWith(results.Select(r => r.Name));
-        DeleteStale(run, previousCache.Files.Except(cache.Files, StringComparer.Ordinal));
+        DeleteStale(run, stale);
         cache.Save(run.PackageFolder);
 
         var names = manifest.BundleNames;

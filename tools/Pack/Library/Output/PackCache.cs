@@ -43,7 +43,7 @@ public sealed class PackCache
 
     public static void Delete(string packageFolder) => File.Delete(PathIn(packageFolder));
 
-    public void Save(string packageFolder) => AtomicWrite.Bytes(PathIn(packageFolder), JsonSerializer.SerializeToUtf8Bytes(this, Json));
+    public void Save(string packageFolder) => AtomicWrite.IfChanged(PathIn(packageFolder), JsonSerializer.SerializeToUtf8Bytes(this, Json));
 }
 
 public sealed class CachedBundle
