@@ -81,14 +81,15 @@ public static class Packer
         if (server is not null && (IsWithin(server, bundles) || IsWithin(bundles, server)))
             throw new PackException($"--server-out '{server}' and the package's bundle folder '{bundles}' must be separate folders");
 
-        var rulesFile = options.RulesFile ?? Path.Combine(root, BundleRules.DefaultFileName);
+        // Messages name the rules file as the caller named it.
+        var rulesFile = options.RulesFile ?? Path.Combine(options.ContentRoot, BundleRules.DefaultFileName);
         var rules = options.RulesFile is not null || File.Exists(rulesFile) ? BundleRules.Load(rulesFile) : BundleRules.Default;
-        var versionsFile = options.VersionsFile ?? Path.Combine(root, PackageSettings.DefaultFileName);
+        var versionsFile = options.VersionsFile ?? Path.Combine(options.ContentRoot, PackageSettings.DefaultFileName);
         var hasVersions = options.VersionsFile is not null || File.Exists(versionsFile);
         var settings = PackageSettings.Resolve(options, hasVersions ? versionsFile : null);
         var warnings = new List<string>();
         var previous = PreviousManifest.Read(options.PreviousManifest, server is null ? [bundles] : [bundles, server], warnings);
-        return new RunContext(root, package, bundles, server, rules, Path.GetRelativePath(Environment.CurrentDirectory, rulesFile),
+        return new RunContext(root, package, bundles, server, rules, rulesFile,
             [rulesFile, versionsFile], settings, previous, warnings);
     }
 
