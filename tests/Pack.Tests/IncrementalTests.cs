@@ -145,6 +145,18 @@ public sealed class IncrementalTests : IDisposable
         Assert.Equal(["lua.assetbundle"], report.Rebuilt.Select(b => b.Name));
     }
 
+    [Fact]
+    public void Temporary_files_of_an_interrupted_run_are_removed()
+    {
+        _tree.Pack();
+        File.WriteAllBytes(Path.Combine(_tree.Bundles, "ui/atlas.assetbundle.packtmp"), [1]);
+        File.WriteAllBytes(Path.Combine(_tree.Server, "lua.assetbundle.packtmp"), [1]);
+
+        _tree.Pack();
+
+        Assert.Empty(Directory.GetFiles(_tree.Root, "*.packtmp", SearchOption.AllDirectories));
+    }
+
     private static BundleManifestData ReadManifest(string folder) =>
         BundleManifestData.FromBundle(BundleArchive.OpenFile(Path.Combine(folder, "AssetBundles")));
 }

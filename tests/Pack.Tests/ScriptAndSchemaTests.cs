@@ -54,4 +54,16 @@ public sealed class ScriptAndSchemaTests : IDisposable
         Assert.Equal(["battle/frame.proto", "google/protobuf/timestamp.proto", "settings.proto"], set.File.Select(f => f.Name).Order(StringComparer.Ordinal));
         Assert.Equal(["Frame"], set.File.Single(f => f.Name == "battle/frame.proto").MessageType.Select(m => m.Name));
     }
+
+    [Fact]
+    public void A_proto_file_name_that_looks_like_an_option_is_still_a_file()
+    {
+        _tree.Write("Proto/--descriptor_set_out=x.proto", "syntax = \"proto3\";\nmessage Odd { int32 a = 1; }\n");
+        _tree.Pack();
+
+        var bundle = BundleArchive.OpenFile(Path.Combine(_tree.Bundles, "proto.assetbundle"));
+        var set = FileDescriptorSet.Parser.ParseFrom(bundle.ReadEntry("Assets/AssetsPackage/Proto/schema.pb"));
+        Assert.Contains("--descriptor_set_out=x.proto", set.File.Select(f => f.Name));
+        Assert.False(File.Exists(Path.Combine(_tree.PathOf("Proto"), "x.proto")));
+    }
 }

@@ -25,6 +25,7 @@ public static class Packer
     {
         var clock = Stopwatch.StartNew();
         var run = Prepare(options);
+        DeleteLeftovers(run);
         var problems = new List<string>();
         var warnings = new List<string>(run.Warnings);
         var files = ContentScanner.Scan(run.ContentRoot, run.ExcludedFiles, problems);
@@ -303,6 +304,17 @@ public static class Packer
         {
             foreach (var bundle in bundles)
                 File.Delete(Path.Combine(folder, bundle.Name) + AtomicWrite.TempSuffix);
+        }
+    }
+
+    // An interrupted run can leave temporary files; they are never part of a package.
+    private static void DeleteLeftovers(RunContext run)
+    {
+        foreach (var folder in run.BundleFolders.Append(run.PackageFolder).Where(Directory.Exists))
+        {
+            var option = new EnumerationOptions { RecurseSubdirectories = folder != run.PackageFolder, AttributesToSkip = 0 };
+            foreach (var temp in Directory.EnumerateFiles(folder, "*" + AtomicWrite.TempSuffix, option))
+                File.Delete(temp);
         }
     }
 

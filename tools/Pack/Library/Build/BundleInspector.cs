@@ -76,10 +76,10 @@ public sealed class BundleInspector(string contentRoot, string? protocPath)
         }
 
         var folder = Path.Combine(contentRoot, bundle.Unit);
-        var files = bundle.ProtoSources.Select(f => bundle.Rule.Relative(f.PackagePath)).ToArray();
+        var files = bundle.ProtoSources.Select(f => f.FullPath).ToArray();
         var schema = ProtoCompiler.Compile(protoc.Protoc, protoc.Include, folder, files, out var error);
         if (schema is null)
-            Add(problems, $"{bundle.Unit}: protoc rejected the .proto files (names relative to '{bundle.Unit}/'):{Environment.NewLine}{error}");
+            Add(problems, $"{bundle.Unit}: protoc rejected the .proto files:{Environment.NewLine}{error}");
         return schema;
     }
 

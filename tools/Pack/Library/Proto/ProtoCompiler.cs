@@ -4,12 +4,13 @@ namespace Tavremond.Pack.Proto;
 
 /// <summary>
 /// Compiles a folder's .proto files into one serialized FileDescriptorSet (imports included, no source
-/// info) with protoc. The arguments go to protoc directly, never through a shell.
+/// info) with protoc. The arguments go to protoc directly, never through a shell, and files are passed by
+/// full path, so no file name can be taken for an option.
 /// </summary>
 public static class ProtoCompiler
 {
     /// <param name="folder">The folder the .proto files and their imports are relative to.</param>
-    /// <param name="files">The .proto files, relative to <paramref name="folder"/>, "/" between names.</param>
+    /// <param name="files">The .proto files' full paths, all below <paramref name="folder"/>.</param>
     /// <param name="error">protoc's own messages, which name the file and line.</param>
     /// <returns>The descriptor set's bytes, or null when protoc failed.</returns>
     public static byte[]? Compile(string protoc, string? include, string folder, IReadOnlyList<string> files, out string? error)
