@@ -73,20 +73,16 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         if (InitializeError is not null)
             yield break;
 
-        var names = manifest.GetAllAssetBundleNames();
-        foreach (var b in names)
+        // A bundle is resident when some other bundle depends on it. One pass over every dependency list
+        // finds them all; asking each pair of bundles would be quadratic in the catalogue size.
+        foreach (var c in manifest.GetAllAssetBundleNames())
         {
-            if (string.IsNullOrEmpty(b))
+            if (string.IsNullOrEmpty(c))
                 continue;
-            foreach (var c in names)
+            foreach (var b in manifest.GetAllDependencies(c))
             {
-                if (string.IsNullOrEmpty(c) || c == b)
-                    continue;
-                if (Array.IndexOf(manifest.GetAllDependencies(c), b) >= 0)
-                {
+                if (!string.IsNullOrEmpty(b) && b != c)
                     SetAssetBundleResident(b, true);
-                    break;
-                }
             }
         }
         IsInitialized = true;

@@ -58,11 +58,10 @@ public class Manifest
         var result = new List<string>();
         if (otherManifest.assetbundleManifest is null)
             return result;
-        var mine = GetAllAssetBundleNames();
+        var mine = new HashSet<string>(GetAllAssetBundleNames(), StringComparer.Ordinal);
         foreach (var name in otherManifest.GetAllAssetBundleNames())
         {
-            int index = Array.IndexOf(mine, name);
-            if (index < 0)
+            if (!mine.Contains(name))
             {
                 result.Add(name);
                 continue;
