@@ -62,4 +62,33 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(SampleContent.MainLua, Encoding.UTF8.GetString(CoreUtility.coreDecode(script.Bytes)!));
         lua.Dispose();
     }
+
+    [Fact]
+    public void The_sample_contents_scripts_run_in_the_shells_Lua_host()
+    {
+        var sample = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+        Packer.Run(_tree.Options() with { ContentRoot = sample, AppVersion = null, ResVersion = null, Channel = null });
+        RunTask(Manager.Initialize());
+        var loader = Manager.LoadAssetBundleAsync("lua.assetbundle");
+        Wait(() => loader.isDone);
+        loader.Dispose();
+
+        var lua = LuaManager.Instance;
+        try
+        {
+            lua.OnInit();
+            lua.StartHotfix(false);
+            lua.StartGame();
+            _shell.Host.Run(3, 0.1f);
+
+            var env = lua.GetLuaEnv()!;
+            Assert.Equal(3L, env.GetGlobal("Common.frames"));
+            Assert.Equal(true, env.GetGlobal("HotfixMain.running"));
+            Assert.Equal(true, env.GetGlobal("GameMain.started"));
+        }
+        finally
+        {
+            lua.DestroySelf();
+        }
+    }
 }
