@@ -17,7 +17,7 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType ImageType { get; set; } = ImageType.Simple;
 
     /// <summary>Canvas units per texel of the border, for sliced images.</summary>
     public float BorderScale { get; set; } = 1f;
@@ -32,7 +32,7 @@ public sealed class Image : Graphic
         var src = sprite?.Rect ?? new Rect(0, 0, texture.Width, texture.Height);
         var m = Transform.LocalToWorld;
         uint color = FinalColor.ToRgba32();
-        if (Type == ImageType.Simple || sprite is null || sprite.Border == Vector4.Zero)
+        if (ImageType == ImageType.Simple || sprite is null || sprite.Border == Vector4.Zero)
         {
             builder.AddQuad(texture, src, rect, m, color, view, this);
             return;
