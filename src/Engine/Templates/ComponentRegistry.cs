@@ -71,6 +71,9 @@ public sealed class ComponentRegistry
         r.Register<Slider>();
         r.Register<Camera>();
         r.Register<SpriteRenderer>();
+        r.Register<ClipAnimation>();
+        r.Register<Rendering.Triggers.BoxTrigger>();
+        r.Register<Rendering.Triggers.CircleTrigger>();
         return r;
     }
 
