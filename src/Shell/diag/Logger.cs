@@ -159,6 +159,7 @@ public class Logger
             m_errorList.Clear();
             counter = 0;
             m_canTakeError = true;
+            s_device = null;
         }
     }
 
