@@ -50,11 +50,14 @@ public static class FontLocator
         return list;
     }
 
-    public static Font LoadDefault()
+    public static Font LoadDefault() => Load(Candidates());
+
+    /// <summary>A font of the candidate files that exist, in order.</summary>
+    public static Font Load(IEnumerable<string> candidates)
     {
         var faces = new List<FontFace>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var candidate in Candidates())
+        foreach (var candidate in candidates)
         {
             var (path, face) = SplitFace(candidate);
             if (!seen.Add(candidate) || !File.Exists(path))

@@ -8,7 +8,8 @@ namespace Tavremond.Engine.UI;
 /// Turns the pointer's state into events for the user interface, once per frame in the input stage. The
 /// element hit is the topmost raycast target under the pointer; each event goes to the nearest object at or
 /// above it that has a handler for that event. A click needs the release over the object that took the
-/// press; a drag starts when the pointer has moved <see cref="DragThreshold"/> pixels while held.
+/// press; a drag starts when the pointer has moved <see cref="DragThreshold"/> pixels while held,
+/// and then the release is no click.
 /// </summary>
 public sealed class PointerDispatcher
 {
@@ -117,6 +118,8 @@ public sealed class PointerDispatcher
                 return;
             e.IsDragging = true;
             starting = true;
+            // A drag is not a click, even when it ends over the element it started on.
+            _clickTarget = null;
             Execute<IDragStartHandler>(target, e, static (h, ev) => h.OnDragStart(ev));
         }
         // The frame that starts a drag moves it too; later frames only when the pointer moved.
