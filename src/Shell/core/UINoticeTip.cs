@@ -25,7 +25,7 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
     internal SceneObject? buttonThreeGo;
 
     /// <summary>-1 while a prompt is open and unanswered; otherwise the index of the last button pressed.</summary>
-    public static int LastClickIndex { get; private set; }
+    public static int LastClickIndex { get; internal set; }
 
     public bool IsShowing { get; private set; }
 
