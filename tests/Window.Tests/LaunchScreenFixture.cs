@@ -62,6 +62,16 @@ public sealed class LaunchScreenFixture : IDisposable
     /// <summary>The screen rectangle a component drew in the last frame.</summary>
     public Rect BoundsOf(Component c) => Host!.Presentation.DrawList.BoundsOf(c) ?? throw new InvalidOperationException($"{c.Name} drew nothing.");
 
+    /// <summary>Makes the window's world the current one again (a headless test in between may have replaced it).</summary>
+    public void MakeCurrent()
+    {
+        if (Host is not null)
+        {
+            Host.World.MakeCurrent();
+            Display.SetSize(1280, 720);
+        }
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++)

@@ -4,8 +4,16 @@ using Tavremond.Engine.UI;
 namespace Tavremond.Window.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed class LaunchScreenWindowTests(LaunchScreenFixture f)
+public sealed class LaunchScreenWindowTests
 {
+    private readonly LaunchScreenFixture f;
+
+    public LaunchScreenWindowTests(LaunchScreenFixture fixture)
+    {
+        f = fixture;
+        f.MakeCurrent();
+    }
+
     // Centre of the moon in the launch background, in window pixels at the 1280 x 720 design size.
     private const float MoonX = 1000, MoonY = 160;
 

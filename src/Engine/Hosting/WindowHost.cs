@@ -27,9 +27,8 @@ public sealed class WindowHost : GameHost
     private readonly RaylibSubmitter _submitter = new();
     private readonly Stopwatch _clock = new();
     private double _lastTime;
+    private readonly WindowEvents _events = new();
     private bool _open;
-    private bool _focused = true;
-    private bool _minimised;
     private string? _screenshotPath;
 
     public WindowHost(WindowOptions? options = null)
@@ -85,11 +84,8 @@ public sealed class WindowHost : GameHost
         Open();
         if (World.HasQuit)
             return false;
-        if (Raylib.WindowShouldClose())
-        {
-            World.NotifyQuit();
+        if (_events.Update(World, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.WindowShouldClose()))
             return false;
-        }
         double now = _clock.Elapsed.TotalSeconds;
         float delta = (float)(now - _lastTime);
         _lastTime = now;
@@ -188,18 +184,6 @@ public sealed class WindowHost : GameHost
     {
         if (Raylib.IsWindowResized() || Display.Width != Raylib.GetScreenWidth() || Display.Height != Raylib.GetScreenHeight())
             Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            World.NotifyFocus(focused);
-        }
-        bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            World.NotifyPause(minimised);
-        }
         var input = _stages.InputState;
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.ClearKeyEdges();
@@ -210,9 +194,15 @@ public sealed class WindowHost : GameHost
     private void DrawFrame(World world)
     {
         _stages.Builder.Build(world, _stages.DrawList, Display.Width, Display.Height);
+        SubmitFrame(_stages.DrawList);
+    }
+
+    /// <summary>Draws <paramref name="list"/> as one frame of the window (and captures it when asked).</summary>
+    internal void SubmitFrame(DrawList list)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _submitter.Submit(_stages.DrawList);
+        _submitter.Submit(list);
         if (_screenshotPath is not null)
             Capture(_screenshotPath);
         Raylib.EndDrawing();
