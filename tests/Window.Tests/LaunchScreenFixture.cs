@@ -103,6 +103,10 @@ public sealed class LaunchScreenFixture : IDisposable
         WaitFor(() => Host!.Presentation.InputState.PointerHeld == down, down ? "the press" : "the release");
     }
 
+    /// <summary>Steps until the window's surface has the given size.</summary>
+    public void WaitForSurface(int width, int height) =>
+        WaitFor(() => Display.Width == width && Display.Height == height, $"a {width} x {height} surface");
+
     private void WaitFor(Func<bool> condition, string what)
     {
         for (int i = 0; i < 120; i++)

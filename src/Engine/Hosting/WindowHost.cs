@@ -105,6 +105,15 @@ public sealed class WindowHost : GameHost
         }
     }
 
+    /// <summary>Resizes the window's drawing area; the surface size follows once the window reports it.</summary>
+    public void SetSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Open();
+        Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>Draws one more frame and writes it to <paramref name="path"/> as PNG.</summary>
     public void SaveScreenshot(string path)
     {

@@ -149,3 +149,26 @@ public sealed class LayoutTests : IDisposable
         Assert.False(_ui.DrawList.Draws(fillImage));
     }
 }
+
+public sealed class SteadyFrameTests : IDisposable
+{
+    private readonly UiScene _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_steady_frame_with_pointer_events_and_text_allocates_nothing()
+    {
+        for (int i = 0; i < 20; i++)
+            _ui.ImageAt("Image" + i, new Vector2(i * 30 - 300, 0), new Vector2(25, 25)).SceneObject.AddComponent<Button>();
+        var label = _ui.Element("Label", new Vector2(0, 200), new Vector2(600, 60)).SceneObject.AddComponent<Label>();
+        label.Text = "请稍后... 60%";
+        for (int i = 0; i < 5; i++)
+            _ui.Pointer(UiScene.Screen(0, 0), held: i % 2 == 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            _ui.Pointer(UiScene.Screen(i % 3, 0), held: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
