@@ -14,12 +14,14 @@ internal static class RenderScene
     public const int SpriteCount = 2000;
     public const int ElementCount = 100;
 
-    public static void Build()
+    /// <summary>Builds the scene; sprites are <paramref name="spritePixels"/> screen pixels square.</summary>
+    public static void Build(int spritePixels = 72)
     {
         Display.SetSize(1280, 720);
         var random = new Random(7);
         var textures = Enumerable.Range(0, 4).Select(i => Texture.Solid(64, 64, new Color(0.2f * i, 0.5f, 1 - 0.2f * i), "T" + i)).ToArray();
-        var sprites = textures.Select(t => new Sprite(t, pixelsPerUnit: 64)).ToArray();
+        // The camera shows 10 units over 720 pixels: 72 pixels per unit.
+        var sprites = textures.Select(t => new Sprite(t, pixelsPerUnit: 64 * 72f / spritePixels)).ToArray();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.OrthographicSize = 5;
         camera.DesignResolution = new Vector2(1280, 720);

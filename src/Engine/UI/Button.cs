@@ -15,6 +15,7 @@ public class Button : Behaviour, IPressHandler, IReleaseHandler, IClickHandler, 
     private bool _hovered;
     private Graphic? _targetGraphic;
     private Sprite? _normalSprite;
+    private Sprite? _swapped;
 
     public UIEvent Clicked { get; set; } = new();
 
@@ -109,25 +110,28 @@ public class Button : Behaviour, IPressHandler, IReleaseHandler, IClickHandler, 
             SelectionState.Highlighted => HighlightedColor,
             _ => NormalColor,
         };
-        if (graphic is Image image)
+        if (graphic is not Image image)
+            return;
+        var swap = state switch
         {
-            if (_normalSprite is null && state == SelectionState.Normal)
+            SelectionState.Disabled => DisabledSprite,
+            SelectionState.Pressed => PressedSprite,
+            _ => null,
+        };
+        if (swap is not null)
+        {
+            if (_swapped is null)
                 _normalSprite = image.Sprite;
-            var swap = state switch
-            {
-                SelectionState.Disabled => DisabledSprite,
-                SelectionState.Pressed => PressedSprite,
-                _ => null,
-            };
-            if (swap is not null)
-            {
-                _normalSprite ??= image.Sprite;
-                image.Sprite = swap;
-            }
-            else if (_normalSprite is not null)
-            {
+            image.Sprite = swap;
+            _swapped = swap;
+        }
+        else if (_swapped is not null)
+        {
+            // Put the normal sprite back only if nothing else replaced the state's sprite meanwhile.
+            if (image.Sprite == _swapped)
                 image.Sprite = _normalSprite;
-            }
+            _swapped = null;
+            _normalSprite = null;
         }
     }
 }

@@ -9,11 +9,9 @@ namespace Tavremond.Engine.UI;
 /// camera's orthographic size to half the design height to show it whole); without one it is drawn over
 /// everything, scaled to fit the surface and letterboxed to the design aspect.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Behaviour
 {
     private Vector2 _referenceResolution = new(1280, 720);
-
-    public bool Enabled { get; set; } = true;
 
     public Vector2 ReferenceResolution
     {
@@ -38,9 +36,7 @@ public sealed class Canvas : Component
     public UITransform Rect => Transform as UITransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a UITransform.");
 
-    public bool IsActiveAndEnabled => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
-
-    /// <summary>How the canvas maps onto a surface of the given size.</summary>
+        /// <summary>How the canvas maps onto a surface of the given size.</summary>
     public ViewMapping ViewFor(int screenWidth, int screenHeight)
     {
         var camera = EngineObject.IsLive(WorldCamera) ? WorldCamera : null;
@@ -64,6 +60,14 @@ public sealed class Canvas : Component
                 return canvas;
         }
         return null;
+    }
+
+    /// <summary>A canvas needs a layout transform sized to its design resolution; it brings both.</summary>
+    protected internal override void OnCreate()
+    {
+        if (Transform is not UITransform)
+            SceneObject.AddComponent<UITransform>();
+        ApplySize();
     }
 
     internal void ApplySize()

@@ -109,6 +109,24 @@ public sealed class PointerTests : IDisposable
         Assert.Same(pressed, image.Sprite);
         _ui.Pointer(UiScene.Screen(0, 0), held: false);
         Assert.Same(normal, image.Sprite);
+
+        // A sprite the game puts on the image afterwards is the one a later press comes back to.
+        var animated = new Sprite(Texture.Solid(2, 2, Color.Clear));
+        image.Sprite = animated;
+        _ui.Pointer(UiScene.Screen(0, 0), held: true);
+        Assert.Same(pressed, image.Sprite);
+        _ui.Pointer(UiScene.Screen(0, 0), held: false);
+        Assert.Same(animated, image.Sprite);
+    }
+
+    [Fact]
+    public void A_canvas_brings_its_layout_transform_sized_to_the_design_resolution()
+    {
+        var obj = new SceneObject("Bare");
+        var canvas = obj.AddComponent<Canvas>();
+        Assert.Equal(new Vector2(1280, 720), canvas.Rect.Size);
+        canvas.ReferenceResolution = new Vector2(1920, 1080);
+        Assert.Equal(new Vector2(1920, 1080), canvas.Rect.Size);
     }
 
     [Fact]
