@@ -49,7 +49,7 @@ public sealed class Material
     public Texture? MainTexture { get; set; }
 
     /// <summary>Further named values for the game's shaders.</summary>
-    public MaterialPropertyBlock Properties { get; } = new();
+    public MaterialOverrides Properties { get; } = new();
 
     public override string ToString() => Name;
 }

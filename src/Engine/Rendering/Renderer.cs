@@ -10,7 +10,7 @@ public abstract class Renderer : Component
     private static int s_nextSequence;
     private Material? _sharedMaterial;
     private Material? _instance;
-    private MaterialPropertyBlock? _block;
+    private MaterialOverrides? _block;
 
     protected Renderer()
     {
@@ -48,10 +48,10 @@ public abstract class Renderer : Component
 
     public bool HasInstanceMaterial => _instance is not null;
 
-    public bool HasPropertyBlock => _block is { IsEmpty: false };
+    public bool HasOverrides => _block is { IsEmpty: false };
 
     /// <summary>Copies the renderer's overrides into <paramref name="block"/> (which is cleared first).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock block)
+    public void GetOverrides(MaterialOverrides block)
     {
         ArgumentNullException.ThrowIfNull(block);
         block.Clear();
@@ -60,18 +60,18 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Replaces the renderer's overrides with a copy of <paramref name="block"/>; null clears them.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    public void SetOverrides(MaterialOverrides? block)
     {
         if (block is null)
         {
             _block?.Clear();
             return;
         }
-        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+        (_block ??= new MaterialOverrides()).CopyFrom(block);
     }
 
     /// <summary>The overrides as the draw path reads them (no copy).</summary>
-    internal MaterialPropertyBlock? Overrides => _block;
+    internal MaterialOverrides? Overrides => _block;
 
     public bool IsVisibleInHierarchy => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
 }

@@ -11,7 +11,7 @@ public static class RectProjection
     /// (null: the overlay view of the element's canvas). False when the plane is edge-on to the view or the
     /// element has no canvas to be seen through.
     /// </summary>
-    public static bool ScreenPointToWorldPointInRectangle(UITransform rect, Vector2 screen, Camera? camera, out Vector3 world)
+    public static bool ScreenToRectPlane(UITransform rect, Vector2 screen, Camera? camera, out Vector3 world)
     {
         ArgumentNullException.ThrowIfNull(rect);
         world = default;
@@ -21,18 +21,18 @@ public static class RectProjection
         return view.ScreenToPlane(screen, point, normal, out world);
     }
 
-    public static bool ScreenPointToLocalPointInRectangle(UITransform rect, Vector2 screen, Camera? camera, out Vector2 local)
+    public static bool ScreenToRectLocal(UITransform rect, Vector2 screen, Camera? camera, out Vector2 local)
     {
         local = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screen, camera, out var world))
+        if (!ScreenToRectPlane(rect, screen, camera, out var world))
             return false;
         var p = rect.InverseTransformPoint(world);
         local = new Vector2(p.X, p.Y);
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(UITransform rect, Vector2 screen, Camera? camera) =>
-        ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local) && rect.Rect.Contains(local);
+    public static bool ContainsScreenPoint(UITransform rect, Vector2 screen, Camera? camera) =>
+        ScreenToRectLocal(rect, screen, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The screen position of a world point as <paramref name="camera"/> (or the overlay) shows it.</summary>
     public static Vector2 WorldToScreenPoint(UITransform rect, Camera? camera, Vector3 world) =>

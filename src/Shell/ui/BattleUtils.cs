@@ -10,7 +10,7 @@ using Tavremond.Engine.UI;
 /// </summary>
 public class BattleUtils
 {
-    private static readonly MaterialPropertyBlock _sharePropertyBlock = new();
+    private static readonly MaterialOverrides _sharePropertyBlock = new();
 
     public BattleUtils()
     {
@@ -82,11 +82,11 @@ public class BattleUtils
             state.Speed = speed;
     }
 
-    private static void Write(Renderer renderer, Action<MaterialPropertyBlock> set)
+    private static void Write(Renderer renderer, Action<MaterialOverrides> set)
     {
         _sharePropertyBlock.Clear();
-        renderer.GetPropertyBlock(_sharePropertyBlock);
+        renderer.GetOverrides(_sharePropertyBlock);
         set(_sharePropertyBlock);
-        renderer.SetPropertyBlock(_sharePropertyBlock);
+        renderer.SetOverrides(_sharePropertyBlock);
     }
 }

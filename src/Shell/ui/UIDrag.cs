@@ -27,7 +27,7 @@ public class UIDrag : Behaviour, IDragStartHandler, IDragHandler, IDragEndHandle
     public void OnDragStart(PointerEvent e)
     {
         EngineLog.Info("IBeginDragHandler.OnBeginDrag");
-        if (m_rect is not null && RectProjection.ScreenPointToWorldPointInRectangle(m_rect, e.Position, e.EnterCamera, out var point))
+        if (m_rect is not null && RectProjection.ScreenToRectPlane(m_rect, e.Position, e.EnterCamera, out var point))
             m_offset = m_rect.Position - point;
         SetDraggedPosition(e);
         dragBeginCallback?.Invoke();
@@ -54,7 +54,7 @@ public class UIDrag : Behaviour, IDragStartHandler, IDragHandler, IDragEndHandle
 
     public void SetDraggedPosition(PointerEvent e)
     {
-        if (m_rect is not null && RectProjection.ScreenPointToWorldPointInRectangle(m_rect, e.Position, e.PressCamera, out var point))
+        if (m_rect is not null && RectProjection.ScreenToRectPlane(m_rect, e.Position, e.PressCamera, out var point))
             m_rect.Position = point + m_offset;
     }
 }

@@ -126,20 +126,20 @@ public sealed class DrawListTests : IDisposable
     {
         var r = Sprite("tinted", _a);
         r.Color = new Color(1, 1, 1, 0.5f);
-        var block = new MaterialPropertyBlock();
+        var block = new MaterialOverrides();
         block.SetColor(MaterialProperties.Tint, new Color(1, 0, 0));
         block.SetTexture(MaterialProperties.MainTexture, _b);
         block.SetFloat("_Glow", 2);
-        r.SetPropertyBlock(block);
+        r.SetOverrides(block);
 
         var c = Frame()[0];
         Assert.Same(_b, c.Texture);
         Assert.Equal(new Color(1, 0, 0, 0.5f).ToRgba32(), c.Color);
 
-        var read = new MaterialPropertyBlock();
-        r.GetPropertyBlock(read);
+        var read = new MaterialOverrides();
+        r.GetOverrides(read);
         Assert.Equal(2f, read.GetFloat("_Glow"));
-        r.SetPropertyBlock(null);
+        r.SetOverrides(null);
         Assert.Same(_a, Frame()[0].Texture);
     }
 

@@ -149,12 +149,12 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(["press"], r.Events);
         Assert.Same(camera, r.PressCamera);
 
-        Assert.True(RectProjection.ScreenPointToWorldPointInRectangle(element, UiScene.Screen(30, 20), camera, out var world));
+        Assert.True(RectProjection.ScreenToRectPlane(element, UiScene.Screen(30, 20), camera, out var world));
         Assert.Equal(new Vector3(130, 70, 10), world);
-        Assert.True(RectProjection.ScreenPointToLocalPointInRectangle(element, UiScene.Screen(30, 20), camera, out var local));
+        Assert.True(RectProjection.ScreenToRectLocal(element, UiScene.Screen(30, 20), camera, out var local));
         Assert.Equal(new Vector2(30, 20), local);
 
         element.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        Assert.False(RectProjection.ScreenPointToWorldPointInRectangle(element, UiScene.Screen(30, 20), camera, out _));
+        Assert.False(RectProjection.ScreenToRectPlane(element, UiScene.Screen(30, 20), camera, out _));
     }
 }

@@ -33,8 +33,8 @@ public sealed class BattleUtilsTests : IDisposable
         BattleUtils.SetRendererMaterialPropertyBlockBuffer(r, "_Bones", buffer);
         BattleUtils.SetRendererMaterialPropertyBlockTexture(r, MaterialProperties.MainTexture, texture);
 
-        var block = new MaterialPropertyBlock();
-        r.GetPropertyBlock(block);
+        var block = new MaterialOverrides();
+        r.GetOverrides(block);
         Assert.Equal(10, block.Count);
         Assert.Equal(0.5f, block.GetFloat("_Dissolve"));
         Assert.Equal(2f, block.GetFloat("_Flash"));

@@ -19,7 +19,7 @@ public enum MaterialPropertyKind
 /// <see cref="MaterialProperties.Tint"/> (multiplied into the colour) and <see cref="MaterialProperties.MainTexture"/>
 /// (drawn instead of the sprite's texture); other names are kept for the game's own use.
 /// </summary>
-public sealed class MaterialPropertyBlock
+public sealed class MaterialOverrides
 {
     private readonly List<Entry> _entries = new(4);
 
@@ -86,7 +86,7 @@ public sealed class MaterialPropertyBlock
     }
 
     /// <summary>Replaces this block's values with <paramref name="other"/>'s.</summary>
-    public void CopyFrom(MaterialPropertyBlock other)
+    public void CopyFrom(MaterialOverrides other)
     {
         ArgumentNullException.ThrowIfNull(other);
         if (ReferenceEquals(other, this))
