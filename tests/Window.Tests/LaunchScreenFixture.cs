@@ -118,7 +118,8 @@ public sealed class LaunchScreenFixture : IDisposable
         Assert.Fail($"The window never saw {what}.");
     }
 
-    private SceneObject InstantiateOnLayer(Template template)
+    /// <summary>Attaches an instance of <paramref name="template"/> to the launch layer, stretched over it.</summary>
+    public static SceneObject InstantiateOnLayer(Template template)
     {
         var instance = template.Instantiate();
         var layer = SceneObject.Find("UIRoot/LuanchLayer") ?? throw new InvalidOperationException("The launch scene has no UIRoot/LuanchLayer.");

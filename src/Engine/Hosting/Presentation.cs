@@ -32,6 +32,13 @@ public class Presentation : IFrameStages
     /// <summary>Set to false to skip the draw list (a host that only runs logic).</summary>
     public bool BuildDrawList { get; set; } = true;
 
+    /// <summary>Writes what the last frame's draw list shows to a PNG file, drawn on the CPU (no window needed).</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        DrawListRasterizer.SavePng(DrawList, path);
+    }
+
     public virtual void Input(World world) => Pointer.Process(world, InputState);
 
     public virtual void Draw(World world)

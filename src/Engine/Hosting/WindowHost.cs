@@ -174,7 +174,17 @@ public sealed class WindowHost : GameHost
             }
         }
         if (options.ScreenshotPath is not null)
-            EngineLog.Error("--screenshot needs a window; nothing was written in headless mode.");
+        {
+            try
+            {
+                presentation.SaveScreenshot(options.ScreenshotPath);
+            }
+            catch (IOException ex)
+            {
+                EngineLog.Error(ex.Message);
+                return 1;
+            }
+        }
         return 0;
     }
 
