@@ -47,11 +47,8 @@ public sealed class WindowHost : GameHost
     /// <summary>Quads the last frame sent, grouped by texture: its draw calls.</summary>
     public int LastBatchCount => _submitter.LastBatchCount;
 
-    /// <summary>True when a window can be opened here (a display is named in the environment).</summary>
-    public static bool DisplayAvailable =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a window can be opened here (on Linux: an X server answers on DISPLAY).</summary>
+    public static bool DisplayAvailable => DisplayProbe.Available;
 
     /// <summary>Opens the window. Throws when no display can be reached.</summary>
     public void Open()
@@ -59,7 +56,7 @@ public sealed class WindowHost : GameHost
         if (_open)
             return;
         if (!DisplayAvailable)
-            throw new InvalidOperationException("No display is available for a window: run under a desktop session or xvfb-run, or pass --headless.");
+            throw new InvalidOperationException("No display is available for a window (no X server answers on DISPLAY): run under a desktop session or xvfb-run, or pass --headless.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable)
@@ -125,18 +122,15 @@ public sealed class WindowHost : GameHost
 
     /// <summary>
     /// The Player's entry: builds the game with <paramref name="setup"/> in a window (or headless with
-    /// <see cref="WindowOptions.Headless"/>), runs it, and returns the process exit code.
+    /// <see cref="WindowOptions.Headless"/>), runs it, and returns the process exit code: 0 when it ran, 2 when
+    /// no window could be opened (the reason is logged), 1 when the screenshot could not be written.
     /// </summary>
     public static int Run(WindowOptions options, Action<GameHost, Presentation> setup)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(setup);
-        if (options.Headless || !DisplayAvailable)
-        {
-            if (!options.Headless)
-                EngineLog.Warning("No display is available: running headless.");
+        if (options.Headless)
             return RunHeadless(options, setup);
-        }
         using var host = new WindowHost(options);
         try
         {
