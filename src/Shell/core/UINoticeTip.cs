@@ -152,7 +152,6 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
     {
         if (go is not null)
             EngineObject.Destroy(go);
-        go = null;
         base.Dispose();
     }
 

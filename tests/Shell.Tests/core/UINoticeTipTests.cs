@@ -165,7 +165,7 @@ public sealed class UINoticeTipTests : IDisposable
         _tip.Dispose();
         _shell.Host.Step();
         Assert.False(_dialog.IsAlive);
-        Assert.Null(_tip.UIGameObject);
+        Assert.True(_tip.UIGameObject.IsNull());
         var calls = new List<int>();
         Show(2, calls);
         Assert.Contains(Logger.PendingErrors(), e => e.Contains("You should set UIGameObject first!", StringComparison.Ordinal));
