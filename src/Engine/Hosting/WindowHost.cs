@@ -29,6 +29,7 @@ public sealed class WindowHost : GameHost
     private double _lastTime;
     private readonly WindowEvents _events = new();
     private bool _open;
+    private bool _stepped;
     private string? _screenshotPath;
 
     public WindowHost(WindowOptions? options = null)
@@ -57,7 +58,7 @@ public sealed class WindowHost : GameHost
             return;
         if (!DisplayAvailable)
             throw new InvalidOperationException("No display is available for a window (no X server answers on DISPLAY): run under a desktop session or xvfb-run, or pass --headless.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Quiet();
         var flags = (ConfigFlags)0;
         if (_options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
@@ -71,8 +72,6 @@ public sealed class WindowHost : GameHost
         Raylib.SetTargetFPS(Math.Max(0, _options.TargetFps));
         Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         _open = true;
-        _clock.Start();
-        _lastTime = 0;
     }
 
     /// <summary>Runs one frame timed by the real clock; false once the window closed or the game quit.</summary>
@@ -83,6 +82,12 @@ public sealed class WindowHost : GameHost
             return false;
         if (_events.Update(World, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.WindowShouldClose()))
             return false;
+        if (!_stepped)
+        {
+            // Time spent setting the game up before the first frame is not frame time.
+            _stepped = true;
+            _clock.Restart();
+        }
         double now = _clock.Elapsed.TotalSeconds;
         float delta = (float)(now - _lastTime);
         _lastTime = now;
@@ -95,11 +100,13 @@ public sealed class WindowHost : GameHost
     {
         for (int i = 0; frames is null || i < frames; i++)
         {
+            // With a frame count, the last frame is the one the screenshot shows.
             if (frames is not null && i == frames - 1 && _options.ScreenshotPath is not null)
                 _screenshotPath = _options.ScreenshotPath;
             if (!Step())
                 break;
         }
+        _screenshotPath = null;
     }
 
     /// <summary>Resizes the window's drawing area; the surface size follows once the window reports it.</summary>
@@ -141,11 +148,18 @@ public sealed class WindowHost : GameHost
             EngineLog.Error(ex.Message);
             return 2;
         }
+        if (options.ScreenshotPath is not null && File.Exists(options.ScreenshotPath))
+            File.Delete(options.ScreenshotPath);
         setup(host, host.Presentation);
         host.RunLoop(options.Frames);
-        if (options.Frames is null && options.ScreenshotPath is not null && !host.World.HasQuit)
+        if (options.ScreenshotPath is null)
+            return 0;
+        if (options.Frames is null && !host.World.HasQuit)
             host.SaveScreenshot(options.ScreenshotPath);
-        return 0;
+        if (File.Exists(options.ScreenshotPath))
+            return 0;
+        EngineLog.Error($"No screenshot was written to '{options.ScreenshotPath}' (the window closed first, or the file could not be written).");
+        return 1;
     }
 
     private static int RunHeadless(WindowOptions options, Action<GameHost, Presentation> setup)

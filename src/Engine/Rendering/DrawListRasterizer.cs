@@ -39,6 +39,7 @@ internal static class DrawListRasterizer
     /// <summary>Writes the picture of <paramref name="list"/> to a PNG file.</summary>
     public static unsafe void SavePng(DrawList list, string path)
     {
+        NativeLog.Quiet();
         var pixels = Render(list);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))

@@ -61,6 +61,7 @@ public sealed class Texture
     {
         if (encoded.Length == 0)
             throw new InvalidDataException($"Image '{name}' is empty.");
+        NativeLog.Quiet();
         var ext = Path.GetExtension(name);
         var fileType = System.Text.Encoding.ASCII.GetBytes((string.IsNullOrEmpty(ext) ? ".png" : ext.ToLowerInvariant()) + "\0");
         Raylib_cs.Image image;

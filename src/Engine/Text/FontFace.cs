@@ -60,6 +60,7 @@ public sealed class FontFace
         var result = new RasterGlyph[codepoints.Length];
         if (codepoints.Length == 0)
             return result;
+        Rendering.NativeLog.Quiet();
         Raylib_cs.GlyphInfo* glyphs;
         fixed (byte* data = _data)
         fixed (int* cps = codepoints)
