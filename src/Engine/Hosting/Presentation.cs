@@ -29,9 +29,6 @@ public class Presentation : IFrameStages
     /// <summary>What the last frame drew, in order.</summary>
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Set to false to skip the draw list (a host that only runs logic).</summary>
-    public bool BuildDrawList { get; set; } = true;
-
     /// <summary>Writes what the last frame's draw list shows to a PNG file, drawn on the CPU (no window needed).</summary>
     public void SaveScreenshot(string path)
     {
@@ -41,9 +38,5 @@ public class Presentation : IFrameStages
 
     public virtual void Input(World world) => Pointer.Process(world, InputState);
 
-    public virtual void Draw(World world)
-    {
-        if (BuildDrawList)
-            Builder.Build(world, DrawList, Display.Width, Display.Height);
-    }
+    public virtual void Draw(World world) => Builder.Build(world, DrawList, Display.Width, Display.Height);
 }

@@ -18,9 +18,6 @@ public sealed class ClipState
     public float Time { get; set; }
 
     public bool IsPlaying { get; internal set; }
-
-    /// <summary>Time through the clip, 0..1.</summary>
-    public float NormalizedTime => Clip.Length > 0 ? Time / Clip.Length : 0;
 }
 
 /// <summary>

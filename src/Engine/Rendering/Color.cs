@@ -16,8 +16,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
-    public Color WithAlpha(float a) => this with { A = a };
-
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tavremond.Engine.Rendering;
 
 /// <summary>What kind of value a material property holds.</summary>
-public enum MaterialPropertyKind
+public enum MaterialOverrideKind
 {
     Int,
     Float,
@@ -26,7 +26,7 @@ public sealed class MaterialOverrides
     private struct Entry
     {
         public string Name;
-        public MaterialPropertyKind Kind;
+        public MaterialOverrideKind Kind;
         public Vector4 Vector;
         public Matrix4x4 Matrix;
         public object? Reference;
@@ -38,23 +38,21 @@ public sealed class MaterialOverrides
 
     public void Clear() => _entries.Clear();
 
-    public void SetInt(string name, int value) => Set(name, MaterialPropertyKind.Int, new Vector4(value, 0, 0, 0));
+    public void SetInt(string name, int value) => Set(name, MaterialOverrideKind.Int, new Vector4(value, 0, 0, 0));
 
-    public void SetFloat(string name, float value) => Set(name, MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0));
+    public void SetFloat(string name, float value) => Set(name, MaterialOverrideKind.Float, new Vector4(value, 0, 0, 0));
 
-    public void SetVector(string name, Vector4 value) => Set(name, MaterialPropertyKind.Vector, value);
+    public void SetVector(string name, Vector4 value) => Set(name, MaterialOverrideKind.Vector, value);
 
-    public void SetColor(string name, Color value) => Set(name, MaterialPropertyKind.Color, value.ToVector4());
+    public void SetColor(string name, Color value) => Set(name, MaterialOverrideKind.Color, value.ToVector4());
 
-    public void SetMatrix(string name, Matrix4x4 value) => Set(name, MaterialPropertyKind.Matrix, default, value);
+    public void SetMatrix(string name, Matrix4x4 value) => Set(name, MaterialOverrideKind.Matrix, default, value);
 
-    public void SetTexture(string name, Texture? value) => Set(name, MaterialPropertyKind.Texture, default, default, value);
+    public void SetTexture(string name, Texture? value) => Set(name, MaterialOverrideKind.Texture, default, default, value);
 
-    public void SetBuffer(string name, GpuBuffer? value) => Set(name, MaterialPropertyKind.Buffer, default, default, value);
+    public void SetBuffer(string name, GpuBuffer? value) => Set(name, MaterialOverrideKind.Buffer, default, default, value);
 
     public bool Has(string name) => IndexOf(name) >= 0;
-
-    public MaterialPropertyKind? KindOf(string name) => IndexOf(name) is var i and >= 0 ? _entries[i].Kind : null;
 
     public int GetInt(string name) => (int)Get(name).Vector.X;
 
@@ -73,7 +71,7 @@ public sealed class MaterialOverrides
     public bool TryGetColor(string name, out Color color)
     {
         int i = IndexOf(name);
-        bool found = i >= 0 && _entries[i].Kind == MaterialPropertyKind.Color;
+        bool found = i >= 0 && _entries[i].Kind == MaterialOverrideKind.Color;
         color = found ? Color.FromVector4(_entries[i].Vector) : Color.White;
         return found;
     }
@@ -101,7 +99,7 @@ public sealed class MaterialOverrides
         return i >= 0 ? _entries[i] : default;
     }
 
-    private void Set(string name, MaterialPropertyKind kind, Vector4 vector, Matrix4x4 matrix = default, object? reference = null)
+    private void Set(string name, MaterialOverrideKind kind, Vector4 vector, Matrix4x4 matrix = default, object? reference = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var entry = new Entry { Name = name, Kind = kind, Vector = vector, Matrix = matrix, Reference = reference };

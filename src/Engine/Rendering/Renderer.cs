@@ -46,8 +46,6 @@ public abstract class Renderer : Component
         }
     }
 
-    public bool HasInstanceMaterial => _instance is not null;
-
     public bool HasOverrides => _block is { IsEmpty: false };
 
     /// <summary>Copies the renderer's overrides into <paramref name="block"/> (which is cleared first).</summary>
@@ -72,6 +70,4 @@ public abstract class Renderer : Component
 
     /// <summary>The overrides as the draw path reads them (no copy).</summary>
     internal MaterialOverrides? Overrides => _block;
-
-    public bool IsVisibleInHierarchy => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
 }

@@ -17,16 +17,6 @@ public readonly record struct ViewMapping(Vector2 Center, float PixelsPerUnit, R
         Center.X + (screen.X - PixelRect.X - PixelRect.Width * 0.5f) / PixelsPerUnit,
         Center.Y - (screen.Y - PixelRect.Y - PixelRect.Height * 0.5f) / PixelsPerUnit);
 
-    /// <summary>The world rectangle the view shows.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            var half = new Vector2(PixelRect.Width, PixelRect.Height) * (0.5f / PixelsPerUnit);
-            return Rect.FromMinMax(Center - half, Center + half);
-        }
-    }
-
     /// <summary>The largest rectangle of <paramref name="aspect"/> centred in <paramref name="area"/>.</summary>
     public static Rect Letterbox(Rect area, float aspect)
     {

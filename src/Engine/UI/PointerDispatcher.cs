@@ -23,9 +23,6 @@ public sealed class PointerDispatcher
 
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The pointer's state as handlers last saw it.</summary>
-    public PointerEvent Current => _event;
-
     public void Process(World world, InputState input)
     {
         var e = _event;

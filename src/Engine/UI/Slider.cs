@@ -38,8 +38,6 @@ public sealed class Slider : Behaviour
         }
     }
 
-    public Image? FillImage => _fillRect?.SceneObject.GetComponent<Image>();
-
     private void ApplyFill()
     {
         if (_fillRect is null)
