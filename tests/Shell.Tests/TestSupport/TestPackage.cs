@@ -18,21 +18,6 @@ public sealed class TestPackage
         return this;
     }
 
-    /// <summary>The Lua bundle: each module ("Common.Main") enciphered under its mapped name, as the loader expects.</summary>
-    public TestPackage LuaScripts(params (string Module, string Source)[] scripts)
-    {
-        var assets = scripts.Select(s =>
-        {
-            var chunkName = s.Module.Replace('.', '/') + ".lua";
-            var cipher = XXTEA.XXTEA.Encrypt(Encoding.UTF8.GetBytes(s.Source), CoreLib.CoreUtility.ScriptKey);
-            return ($"Lua/{CoreLib.CoreUtility.pathMapper(chunkName)}.bytes", Convert.ToBase64String(cipher));
-        }).ToArray();
-        _luaAssets.AddRange(assets);
-        return this;
-    }
-
-    private readonly List<(string PackagePath, string Base64)> _luaAssets = new();
-
     /// <summary>Writes every file into <paramref name="bundleFolder"/>; returns the bundle files' bytes by name.</summary>
     public Dictionary<string, byte[]> WriteTo(string bundleFolder, bool withManifest = true, bool withMap = true)
     {
@@ -52,19 +37,6 @@ public sealed class TestPackage
             files[name] = bytes;
             Write(bundleFolder, name, bytes);
             descriptions.Add(new BundleDescription(name, BundleHash.Compute(bytes), deps));
-        }
-        if (_luaAssets.Count > 0)
-        {
-            var writer = new BundleArchiveWriter();
-            foreach (var (path, base64) in _luaAssets)
-            {
-                writer.Add(AssetBundleUtility.PackagePathToAssetsPath(path), BundleAssetType.TextAsset, Convert.FromBase64String(base64));
-                map.Append("lua.assetbundle,").Append(path).Append('\n');
-            }
-            var bytes = writer.ToArray();
-            files["lua.assetbundle"] = bytes;
-            Write(bundleFolder, "lua.assetbundle", bytes);
-            descriptions.Add(new BundleDescription("lua.assetbundle", BundleHash.Compute(bytes), []));
         }
         if (withMap)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using AssetBundles;
 using Tavremond.Engine;
+using Tavremond.Pack;
 
 namespace Tavremond.Shell.Tests;
 
@@ -37,11 +38,25 @@ public sealed class LuaManagerTests : IDisposable
         function GameMain.OnApplicationQuit() GameMain.quits = GameMain.quits + 1 end
         """;
 
+    // Compiles (the pack tool refuses syntax errors) but fails when it runs.
+    private const string BrokenAtRunTime = "local t = nil\nreturn t.field";
+
+    private static void WriteScript(string content, string path, string source)
+    {
+        var file = Path.Combine(content, "Lua", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, source);
+    }
+
     private LuaManager Boot(string commonMain = CommonMain, bool loadLuaBundle = true)
     {
-        new TestPackage()
-            .LuaScripts(("Common.Main", commonMain), ("HotfixMain", Hotfix), ("GameMain", GameMain), ("Broken", "local x = = 1"))
-            .WriteTo(Path.Combine(_shell.PackagePath, "AssetBundles"));
+        // The scripts go through the pack tool, as a game team's would: enciphered under their mapped names.
+        var content = Path.Combine(_shell.Root, "content");
+        WriteScript(content, "Common/Main.lua", commonMain);
+        WriteScript(content, "HotfixMain.lua", Hotfix);
+        WriteScript(content, "GameMain.lua", GameMain);
+        WriteScript(content, "Broken.lua", BrokenAtRunTime);
+        Packer.Run(new PackOptions { ContentRoot = content, PackageOut = _shell.PackagePath, AppVersion = "1.0.0", ResVersion = "1.0.0", Channel = "NativeLocal" });
         var manager = AssetBundleManager.Instance;
         Run(manager.Initialize());
         if (loadLuaBundle)
