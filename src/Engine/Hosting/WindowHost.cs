@@ -172,14 +172,12 @@ public sealed class WindowHost : GameHost
         for (int i = 0; (options.Frames is null || i < options.Frames) && !host.World.HasQuit; i++)
         {
             host.Step();
-            // Without a frame count the game runs in real time; with one it runs as fast as it can.
-            if (options.Frames is null)
-            {
-                var due = TimeSpan.FromSeconds((i + 1) * (double)host.DefaultDelta);
-                var wait = due - pacer.Elapsed;
-                if (wait > TimeSpan.Zero)
-                    Thread.Sleep(wait);
-            }
+            // Frames keep real time even headless: files and network answers arrive in real time, so frame N
+            // shows what a player would see at frame N.
+            var due = TimeSpan.FromSeconds((i + 1) * (double)host.DefaultDelta);
+            var wait = due - pacer.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
         }
         if (options.ScreenshotPath is not null)
         {
