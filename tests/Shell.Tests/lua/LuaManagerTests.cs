@@ -192,3 +192,29 @@ public sealed class LuaManagerTests : IDisposable
         Assert.ThrowsAny<Exception>(() => env.DoString("return CS.System.IO.File.ReadAllText('/etc/passwd')"));
     }
 }
+
+public sealed class ScriptExposureTests : IDisposable
+{
+    private readonly ShellHost _shell = new();
+    private readonly Tavremond.Sdk.Lua.LuaEnvironment _lua = new();
+
+    public ScriptExposureTests() => ScriptExposure.Expose(_lua);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _shell.Dispose();
+    }
+
+    [Fact]
+    public void Bound_transform_setters_act_on_the_engine_objects_and_report_bad_arguments()
+    {
+        var unit = new SceneObject("unit");
+        _lua.SetGlobal("unit", unit.Transform);
+        _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, 2, 3) CS.BattleUtils.SetLocalScale(unit, 2, 2, 1)");
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), unit.Transform.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 1), unit.Transform.LocalScale);
+        var error = Assert.ThrowsAny<Tavremond.Sdk.Lua.LuaException>(() => _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, nil, 3)", "battle.lua"));
+        Assert.Contains("battle.lua:1:", error.Message);
+    }
+}
