@@ -61,6 +61,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     internal int InstanceIndexMakerRef { get; private set; }
 
+    internal int InstanceNewIndexMakerRef { get; private set; }
+
     private int ResolveRef { get; set; }
 
     private int WrapActionRef { get; set; }
@@ -382,6 +384,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         WrapFuncRef = TakeField(l, "wrapf");
         WrapVarargRef = TakeField(l, "wrapv");
         InstanceIndexMakerRef = TakeField(l, "instanceindex");
+        InstanceNewIndexMakerRef = TakeField(l, "instancenewindex");
         BootDeferredErrors(l);
         LuaApi.lua_settop(l, -2);
     }

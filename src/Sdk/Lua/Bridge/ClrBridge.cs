@@ -14,6 +14,8 @@ internal sealed unsafe partial class ClrBridge
     private static readonly void* s_typeKey = (void*)0x7A02;
     private static readonly void* s_objectMarker = (void*)0x7A03;
     private static readonly void* s_methodsKey = (void*)0x7A04;
+    private static readonly void* s_gettersKey = (void*)0x7A05;
+    private static readonly void* s_settersKey = (void*)0x7A06;
 
     private readonly ClrObjects _objects = new();
     private readonly List<Type> _types = [];
@@ -48,7 +50,7 @@ internal sealed unsafe partial class ClrBridge
             ("__tostring", TypeToString, LuaCallProtocol.Func, 1));
 
         _instanceSlowRef = FunctionRef(l, InstanceIndex, LuaCallProtocol.Func, 2, "index", wrap: false);
-        _instanceNewIndexRef = FunctionRef(l, InstanceNewIndex, LuaCallProtocol.Action, 3, "newindex");
+        _instanceNewIndexRef = FunctionRef(l, InstanceNewIndex, LuaCallProtocol.Action, 3, "newindex", wrap: false);
         _gcRef = FunctionRef(l, Collect, LuaCallProtocol.Raw, 1, "__gc");
         _eqRef = FunctionRef(l, ObjectEquals, LuaCallProtocol.Func, 2, "__eq");
         _toStringRef = FunctionRef(l, ObjectToString, LuaCallProtocol.Func, 1, "__tostring");
@@ -301,19 +303,31 @@ internal sealed unsafe partial class ClrBridge
             return;
         }
 
+        LuaApi.lua_checkstack(l, 12);
         LuaApi.lua_createtable(l, 0, 12);
         var mt = LuaApi.lua_gettop(l);
         LuaApi.lua_createtable(l, 0, 0);
         var methods = LuaApi.lua_gettop(l);
+        LuaApi.lua_createtable(l, 0, 0);
+        LuaApi.lua_createtable(l, 0, 0);
+        var tables = new BindingTables(methods, methods + 1, methods + 2);
+        ApplyBindings(l, type, tables);
 
         LuaStrings.Push(l, "__index");
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Environment.InstanceIndexMakerRef);
-        LuaApi.lua_pushvalue(l, methods);
+        LuaApi.lua_pushvalue(l, tables.Methods);
+        LuaApi.lua_pushvalue(l, tables.Getters);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _instanceSlowRef);
+        Environment.ProtectedCall(l, 3, 1);
+        LuaApi.lua_rawset(l, mt);
+
+        LuaStrings.Push(l, "__newindex");
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Environment.InstanceNewIndexMakerRef);
+        LuaApi.lua_pushvalue(l, tables.Setters);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _instanceNewIndexRef);
         Environment.ProtectedCall(l, 2, 1);
         LuaApi.lua_rawset(l, mt);
 
-        SetRef(l, mt, "__newindex", _instanceNewIndexRef);
         SetRef(l, mt, "__gc", _gcRef);
         SetRef(l, mt, "__eq", _eqRef);
         SetRef(l, mt, "__tostring", _toStringRef);
@@ -329,9 +343,9 @@ internal sealed unsafe partial class ClrBridge
         LuaApi.lua_pushlightuserdata(l, s_objectMarker);
         LuaApi.lua_pushboolean(l, 1);
         LuaApi.lua_rawset(l, mt);
-        LuaApi.lua_pushlightuserdata(l, s_methodsKey);
-        LuaApi.lua_pushvalue(l, methods);
-        LuaApi.lua_rawset(l, mt);
+        SetKeyed(l, mt, s_methodsKey, tables.Methods);
+        SetKeyed(l, mt, s_gettersKey, tables.Getters);
+        SetKeyed(l, mt, s_settersKey, tables.Setters);
         LuaApi.lua_settop(l, mt);
         _instanceMetaRefs[type] = Environment.Reference(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _instanceMetaRefs[type]);
@@ -430,7 +444,7 @@ internal sealed unsafe partial class ClrBridge
 
         if (!Converter.TryConvert(l, valueIndex, type, out var value))
         {
-            throw new LuaException($"cannot assign a {LuaStrings.TypeName(l, valueIndex)} to '{member.Name}' ({ClrNames.Of(type)})");
+            throw CannotAssign(l, valueIndex, member.Name, type);
         }
 
         if (member is FieldInfo f)
