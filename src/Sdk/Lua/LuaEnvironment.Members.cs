@@ -104,6 +104,15 @@ public sealed unsafe partial class LuaEnvironment
         });
     }
 
+    /// <summary>Whether <c>obj.name</c> of an object of <paramref name="type"/> is served by a member or method binding.</summary>
+    public bool HasBinding(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return Bridge.FindBinding(type, name) is not null;
+    }
+
     private void BindMethodFunction<TObject>(string name, LuaCFunction function)
     {
         CheckBindingTarget<TObject>(name);

@@ -18,5 +18,6 @@ public static class ScriptExposure
         env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalEulerAngles), BattleUtils.SetLocalEulerAngles);
         env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalScale), BattleUtils.SetLocalScale);
         env.BindAction<UITransform, float, float>(BattleUtilsTable, nameof(BattleUtils.SetAnchoredPosition), BattleUtils.SetAnchoredPosition);
+        BattleBindings.Bind(env);
     }
 }

@@ -176,6 +176,21 @@ public sealed class MemberBindingTests : IDisposable
     }
 
     [Fact]
+    public void HasBinding_TellsWhichClassesABindingServes()
+    {
+        _env.BindMember<DerivedPacket, int>(nameof(Packet.Id), p => p.Id);
+        _env.BindMethod<Packet>(nameof(Packet.Pump), p => p.Pump());
+
+        Assert.Equal(
+            [false, true, true, true, true, false],
+            [
+                _env.HasBinding(typeof(Packet), nameof(Packet.Id)), _env.HasBinding(typeof(DerivedPacket), nameof(Packet.Id)),
+                _env.HasBinding(typeof(LeafPacket), nameof(Packet.Id)), _env.HasBinding(typeof(Packet), nameof(Packet.Pump)),
+                _env.HasBinding(typeof(LeafPacket), nameof(Packet.Pump)), _env.HasBinding(typeof(Packet), nameof(Packet.Uid)),
+            ]);
+    }
+
+    [Fact]
     public void BindingOnAnInterface_IsRefused() =>
         Assert.Throws<ArgumentException>(() => _env.BindMember<IPacket, int>(nameof(IPacket.Id), p => p.Id));
 

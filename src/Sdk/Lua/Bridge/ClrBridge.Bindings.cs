@@ -63,6 +63,8 @@ internal sealed unsafe partial class ClrBridge
             ? value
             : throw new LuaException($"'{name}' needs its object: call it as obj:{name}(...)");
 
+    public MemberBinding? FindBinding(Type type, string name) => Resolve(type, name);
+
     public static LuaException CannotAssign(IntPtr l, int valueIndex, string name, Type type) =>
         new($"cannot assign a {LuaStrings.TypeName(l, valueIndex)} to '{name}' ({ClrNames.Of(type)})");
 
