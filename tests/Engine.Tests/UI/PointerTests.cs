@@ -154,7 +154,7 @@ public sealed class PointerTests : IDisposable
         Assert.True(RectProjection.ScreenToRectLocal(element, UiScene.Screen(30, 20), camera, out var local));
         Assert.Equal(new Vector2(30, 20), local);
 
-        element.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        element.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         Assert.False(RectProjection.ScreenToRectPlane(element, UiScene.Screen(30, 20), camera, out _));
     }
 }
