@@ -52,16 +52,27 @@ internal sealed unsafe partial class ClrBridge
     /// <summary>The bound object of a getter or setter call (argument 1).</summary>
     public T MemberSelf<T>(IntPtr l, string name)
         where T : class =>
-        TryGetObject(l, 1, out var self) && self is T value
+        BoundObject(l) is T value
             ? value
             : throw new LuaException($"'{name}' is a member of {ClrNames.Of(typeof(T))}, not of a {LuaStrings.TypeName(l, 1)}");
 
     /// <summary>The object of a bound method call (argument 1, given by the colon).</summary>
     public T MethodSelf<T>(IntPtr l, string name)
         where T : class =>
-        TryGetObject(l, 1, out var self) && self is T value
+        BoundObject(l) is T value
             ? value
             : throw new LuaException($"'{name}' needs its object: call it as obj:{name}(...)");
+
+    /// <summary>
+    /// Argument 1 as a CLR object, by the id in a userdata of the bridge's size, without the metatable test of
+    /// <see cref="TryGetObject"/>: the callers test the object's type, and only the debug library can hand them
+    /// a userdata of the right size that the bridge did not make (the id then names some other script-held
+    /// object, or none).
+    /// </summary>
+    private object? BoundObject(IntPtr l) =>
+        LuaApi.lua_type(l, 1) == (int)LuaValueType.UserData && LuaApi.lua_rawlen(l, 1) == sizeof(long)
+            ? _objects.Get(*(int*)LuaApi.lua_touserdata(l, 1))
+            : null;
 
     public MemberBinding? FindBinding(Type type, string name) => Resolve(type, name);
 
