@@ -21,29 +21,7 @@ public sealed unsafe partial class LuaEnvironment
     {
         ArgumentNullException.ThrowIfNull(get);
         CheckBindingTarget<TObject>(name);
-        var bridge = Bridge;
-        var getter = FunctionRef(
-            L =>
-            {
-                L.Push(get(bridge.MemberSelf<TObject>(L.Handle, name)));
-                return 1;
-            },
-            LuaCallProtocol.Func,
-            name);
-        LuaCFunction setter = set is null
-            ? _ => throw new LuaException($"'{name}' is read-only")
-            : L =>
-            {
-                var self = bridge.MemberSelf<TObject>(L.Handle, name);
-                if (!LuaValues.TryRead<TValue>(L.Handle, 2, out var value))
-                {
-                    throw ClrBridge.CannotAssign(L.Handle, 2, name, typeof(TValue));
-                }
-
-                set(self, value);
-                return 0;
-            };
-        bridge.AddBinding(new MemberBinding(typeof(TObject), name, MemberBinding.None, getter, FunctionRef(setter, LuaCallProtocol.Action, name)));
+        Bridge.AddBinding(MemberBinding.ForMember(typeof(TObject), new BoundMember<TObject, TValue>(Bridge, name, get, set)));
     }
 
     /// <summary>Binds <c>obj:name()</c> to <paramref name="method"/>; it is a direct function (see <see cref="Bind"/>).</summary>
@@ -116,7 +94,7 @@ public sealed unsafe partial class LuaEnvironment
     private void BindMethodFunction<TObject>(string name, LuaCFunction function)
     {
         CheckBindingTarget<TObject>(name);
-        Bridge.AddBinding(new MemberBinding(typeof(TObject), name, FunctionRef(function, LuaCallProtocol.Direct, name), MemberBinding.None, MemberBinding.None));
+        Bridge.AddBinding(MemberBinding.ForMethod(typeof(TObject), name, FunctionRef(function, LuaCallProtocol.Direct, name)));
     }
 
     private void CheckBindingTarget<TObject>(string name)

@@ -61,8 +61,6 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     internal int InstanceIndexMakerRef { get; private set; }
 
-    internal int InstanceNewIndexMakerRef { get; private set; }
-
     private int ResolveRef { get; set; }
 
     private int WrapActionRef { get; set; }
@@ -270,8 +268,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// </summary>
     internal void PushFunction(IntPtr l, LuaCFunction fn, LuaCallProtocol protocol, int arity, string name, bool wrap = true)
     {
-        var slot = LuaFunctionTable.Add(this, fn, protocol, name);
-        _slots.Add(slot);
+        var slot = AddSlot(fn, protocol, name);
         if (!wrap || protocol is LuaCallProtocol.Raw or LuaCallProtocol.Direct)
         {
             LuaFunctionTable.PushClosure(l, slot);
@@ -299,6 +296,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             LuaApi.lua_settop(l, -2);
             throw new InvalidOperationException("Could not wrap a host function: " + message);
         }
+    }
+
+    /// <summary>A managed function callable through raw closures (<see cref="LuaFunctionTable.PushClosure"/>) until the state closes.</summary>
+    internal int AddSlot(LuaCFunction fn, LuaCallProtocol protocol, string name)
+    {
+        var slot = LuaFunctionTable.Add(this, fn, protocol, name);
+        _slots.Add(slot);
+        return slot;
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments with the message handler; throws on a Lua error.</summary>
@@ -384,7 +389,6 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         WrapFuncRef = TakeField(l, "wrapf");
         WrapVarargRef = TakeField(l, "wrapv");
         InstanceIndexMakerRef = TakeField(l, "instanceindex");
-        InstanceNewIndexMakerRef = TakeField(l, "instancenewindex");
         BootDeferredErrors(l);
         LuaApi.lua_settop(l, -2);
     }

@@ -214,10 +214,28 @@ public sealed class MemberBindingTests : IDisposable
         var list = new List<Packet> { _packet };
         _env.SetGlobal("list", list);
 
-        _env.DoString("p.Id = 3; list[0].Speed = 4; p:Pump()");
+        _env.DoString("p.Id = 3; list[0].Speed = 4; p:Pump(); p.Size = 6");
 
-        Assert.Equal([3L, 4.0, 1L, 1L, 3L], _env.DoString("return list[0].Id, p.Speed, p.Pumps, #list, p:Scale(1)"));
+        Assert.Equal([3L, 4.0, 1L, 1L, 3L, 6L], _env.DoString("return list[0].Id, p.Speed, p.Pumps, #list, p:Scale(1), p.Size"));
         Assert.Equal(4, _calls);
+    }
+
+    [Theory]
+    [InlineData("local x = p.Missing", "chunk:1: 'BridgeFixtures.Packet' has no member 'Missing'")]
+    [InlineData("local a = 1\np.Pumps = 1", "chunk:2: 'Pumps' is read-only")]
+    [InlineData("p.Size = 'big'", "chunk:1: cannot assign a string to 'Size' (System.Int32)")]
+    [InlineData("p.Missing = 1", "chunk:1: cannot assign 'Missing' of 'BridgeFixtures.Packet'")]
+    [InlineData("local ok, e = pcall(function() return p.Missing end) error(e, 0)", "chunk:1: 'BridgeFixtures.Packet' has no member 'Missing'")]
+    [InlineData("coroutine.wrap(function()\n  p.Id = 'x'\nend)()", "chunk:3: chunk:2: cannot assign a string to 'Id' (System.Int32)")]
+    [InlineData("return p.Id .. p.Missing", "chunk:1: 'BridgeFixtures.Packet' has no member 'Missing'")]
+    public void Misuse_OfABoundClass_GivesTheReflectedMessages(string chunk, string message)
+    {
+        BindAll();
+
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+
+        Assert.Equal(message, error.Message);
+        Assert.Equal(message, Assert.Throws<LuaScriptException>(() => _plain.DoString(chunk)).Message);
     }
 
     [Fact]

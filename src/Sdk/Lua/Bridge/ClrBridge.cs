@@ -50,7 +50,7 @@ internal sealed unsafe partial class ClrBridge
             ("__tostring", TypeToString, LuaCallProtocol.Func, 1));
 
         _instanceSlowRef = FunctionRef(l, InstanceIndex, LuaCallProtocol.Func, 2, "index", wrap: false);
-        _instanceNewIndexRef = FunctionRef(l, InstanceNewIndex, LuaCallProtocol.Action, 3, "newindex", wrap: false);
+        _instanceNewIndexRef = FunctionRef(l, InstanceNewIndex, LuaCallProtocol.Action, 3, "newindex");
         _gcRef = FunctionRef(l, Collect, LuaCallProtocol.Raw, 1, "__gc");
         _eqRef = FunctionRef(l, ObjectEquals, LuaCallProtocol.Func, 2, "__eq");
         _toStringRef = FunctionRef(l, ObjectToString, LuaCallProtocol.Func, 1, "__tostring");
@@ -311,22 +311,19 @@ internal sealed unsafe partial class ClrBridge
         LuaApi.lua_createtable(l, 0, 0);
         LuaApi.lua_createtable(l, 0, 0);
         var tables = new BindingTables(methods, methods + 1, methods + 2);
-        ApplyBindings(l, type, tables);
 
         LuaStrings.Push(l, "__index");
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Environment.InstanceIndexMakerRef);
-        LuaApi.lua_pushvalue(l, tables.Methods);
-        LuaApi.lua_pushvalue(l, tables.Getters);
+        LuaApi.lua_pushvalue(l, methods);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _instanceSlowRef);
-        Environment.ProtectedCall(l, 3, 1);
-        LuaApi.lua_rawset(l, mt);
-
-        LuaStrings.Push(l, "__newindex");
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Environment.InstanceNewIndexMakerRef);
-        LuaApi.lua_pushvalue(l, tables.Setters);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _instanceNewIndexRef);
         Environment.ProtectedCall(l, 2, 1);
         LuaApi.lua_rawset(l, mt);
+
+        SetRef(l, mt, "__newindex", _instanceNewIndexRef);
+        if (ApplyBindings(l, type, tables))
+        {
+            SetBoundAccessors(l, mt, tables);
+        }
 
         SetRef(l, mt, "__gc", _gcRef);
         SetRef(l, mt, "__eq", _eqRef);

@@ -79,29 +79,13 @@ internal static class Bootstrap
         function H.wrapa(f, n) return maker("a", n)(f, fail) end
         function H.wrapf(f, n) return maker("f", n)(f, fail) end
 
-        -- Per CLR type: methods (reflected groups, cached, and bound methods), then bound getters, then reflection.
-        function H.instanceindex(methods, getters, slow)
+        function H.instanceindex(methods, slow)
           return function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then
-              local v, e = g(self)
-              if e ~= nil then fail(e) end
-              return v
-            end
             local v, e = slow(self, k)
             if e ~= nil then fail(e) end
             return v
-          end
-        end
-
-        function H.instancenewindex(setters, slow)
-          return function(self, k, v)
-            local s = setters[k]
-            local e
-            if s ~= nil then e = s(self, v) else e = slow(self, k, v) end
-            if e ~= nil then fail(e) end
           end
         end
 

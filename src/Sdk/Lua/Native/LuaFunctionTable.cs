@@ -47,10 +47,19 @@ internal static unsafe class LuaFunctionTable
         }
     }
 
-    public static void PushClosure(IntPtr l, int slot)
+    /// <summary>
+    /// Pushes a closure calling <paramref name="slot"/>. The <paramref name="upvalues"/> values on top of the
+    /// stack become its upvalues 2 and up (upvalue 1 is the slot).
+    /// </summary>
+    public static void PushClosure(IntPtr l, int slot, int upvalues = 0)
     {
         LuaApi.lua_pushinteger(l, slot);
-        LuaApi.lua_pushcclosure(l, &Dispatch, 1);
+        if (upvalues > 0)
+        {
+            LuaApi.lua_rotate(l, -(upvalues + 1), 1);
+        }
+
+        LuaApi.lua_pushcclosure(l, &Dispatch, upvalues + 1);
     }
 
     [UnmanagedCallersOnly]
