@@ -94,7 +94,9 @@ public sealed unsafe partial class LuaEnvironment
     private void BindMethodFunction<TObject>(string name, LuaCFunction function)
     {
         CheckBindingTarget<TObject>(name);
-        Bridge.AddBinding(MemberBinding.ForMethod(typeof(TObject), name, FunctionRef(function, LuaCallProtocol.Direct, name)));
+        var l = CurrentState;
+        PushFunction(l, function, LuaCallProtocol.Direct, 0, name);
+        Bridge.AddBinding(MemberBinding.ForMethod(typeof(TObject), name, Reference(l)));
     }
 
     private void CheckBindingTarget<TObject>(string name)
@@ -105,13 +107,5 @@ public sealed unsafe partial class LuaEnvironment
         {
             throw new ArgumentException($"Members are bound on classes; {typeof(TObject)} is an interface.");
         }
-    }
-
-    /// <summary>A managed function as a raw Lua closure kept in the registry; its caller checks the error results.</summary>
-    private int FunctionRef(LuaCFunction function, LuaCallProtocol protocol, string name)
-    {
-        var l = CurrentState;
-        PushFunction(l, function, protocol, 0, name, wrap: false);
-        return Reference(l);
     }
 }
