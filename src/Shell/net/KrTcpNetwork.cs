@@ -1,0 +1,170 @@
+using System.Net.Sockets;
+using Tavremond.Engine.Diagnostics;
+
+namespace Networks;
+
+// The TCP client the scripts create: connect with a time-out, a receive thread that cuts frames, a send
+// thread that writes queued messages. Frames and events reach the scripts only through UpdateNetwork.
+public partial class KrTcpNetwork : KrNetworkBase
+{
+    private const int ConnectTimeoutMs = 2000;
+
+    protected Thread? mConnectTimeoutThread;
+    protected Thread? mSendThread;
+    protected volatile bool mSendWork;
+    protected readonly KrSemaphore mSendSemaphore;
+    protected readonly IMessageQueue mSendMsgQueue;
+    protected volatile bool mIsConnectionSuccessful;
+    protected readonly ManualResetEvent mTimeoutObject = new(false);
+
+    // The host actually dialled. mIp keeps the text the scripts gave, so that a reconnect to "name&&ipv6"
+    // stays on IPv6.
+    private string mConnectHost = string.Empty;
+
+    // 0 while the current attempt is open; the completion callback and the time-out thread race to set it to
+    // 1, and only the winner acts, so a connect finishing at the time-out cannot also be timed out.
+    private int mConnectSettled;
+
+    public KrTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
+        : base(maxBytesOnceSent, maxReceiveBuffer)
+    {
+        mSendSemaphore = new KrSemaphore();
+        mSendMsgQueue = new MessageQueue(10);
+    }
+
+    public override void Dispose()
+    {
+        mSendMsgQueue.Dispose();
+        base.Dispose();
+    }
+
+    protected internal override void DoConnect()
+    {
+        IPv6SupportMidleware.getIPType(mIp, mPort.ToString(System.Globalization.CultureInfo.InvariantCulture), out var newServerIp, out var family);
+        mConnectHost = string.IsNullOrEmpty(newServerIp) ? mIp : newServerIp;
+        mTimeoutObject.Reset();
+        Volatile.Write(ref mConnectSettled, 0);
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Unspecified);
+        mClientSocket = socket;
+        try
+        {
+            socket.BeginConnect(mConnectHost, mPort, ConnectCallback, socket);
+        }
+        catch (Exception e)
+        {
+            // A host or port rejected before any packet is sent ends like an attempt that never answers.
+            Logger.LogError("KrTcpNetwork connect err : {0}", e.Message);
+        }
+
+        mStatus = SOCKSTAT.CONNECTING;
+        StartConnectTimeoutThread();
+    }
+
+    public virtual void StartConnectTimeoutThread()
+    {
+        if (mConnectTimeoutThread == null)
+        {
+            mConnectTimeoutThread = new Thread(ConnectTimeoutThread) { IsBackground = true, Name = "KrTcpNetwork connect time-out" };
+            mConnectTimeoutThread.Start();
+        }
+    }
+
+    public virtual void StopConnectTimeoutThread()
+    {
+        mConnectTimeoutThread = null;
+    }
+
+    private void ConnectCallback(IAsyncResult ar)
+    {
+        var socket = (Socket)ar.AsyncState!;
+        mIsConnectionSuccessful = false;
+        try
+        {
+            socket.EndConnect(ar);
+        }
+        catch (Exception)
+        {
+            // Refused, unreachable or closed underneath: the time-out thread reports it.
+            return;
+        }
+
+        if (!ReferenceEquals(socket, mClientSocket))
+        {
+            return;
+        }
+
+        mIsConnectionSuccessful = true;
+        mTimeoutObject.Set();
+        if (Interlocked.CompareExchange(ref mConnectSettled, 1, 0) != 0)
+        {
+            return;
+        }
+
+        StopConnectTimeoutThread();
+        OnConnected();
+    }
+
+    private void ConnectTimeoutThread()
+    {
+        try
+        {
+            var signalled = mTimeoutObject.WaitOne(ConnectTimeoutMs);
+            if (!signalled && Interlocked.CompareExchange(ref mConnectSettled, 1, 0) == 0)
+            {
+                ReportSocketConnected(ESocketError.ERROR_6, "ConnectTimeout!!!");
+                Close();
+            }
+            else
+            {
+                EngineLog.Info(mIsConnectionSuccessful ? "连接完毕" : "连接失败");
+            }
+        }
+        finally
+        {
+            StopConnectTimeoutThread();
+        }
+    }
+
+    public override void StartAllThread()
+    {
+        base.StartAllThread();
+        if (mSendThread == null)
+        {
+            mSendThread = new Thread(SendThread) { IsBackground = true, Name = "KrTcpNetwork send" };
+            mSendWork = true;
+            mSendThread.Start();
+        }
+    }
+
+    public override void StopAllThread()
+    {
+        base.StopAllThread();
+        if (mSendThread != null)
+        {
+            mSendWork = false;
+            mSendSemaphore.ProduceResrouce(1);
+            mSendThread.Join();
+            mSendThread = null;
+        }
+
+        mSendMsgQueue.Dispose();
+    }
+
+    protected internal override void DoClose()
+    {
+        // The loops stop before the socket goes, so the failures our own shutdown causes in them are not
+        // reported as the peer's.
+        mReceiveWork = false;
+        mSendWork = false;
+        try
+        {
+            mClientSocket?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Info("KrTcpNetwork DoClose Error:" + e.Message);
+        }
+
+        base.DoClose();
+    }
+}

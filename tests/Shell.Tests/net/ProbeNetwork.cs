@@ -1,0 +1,27 @@
+using Networks;
+
+namespace Tavremond.Shell.Tests.Net;
+
+// Opens the client's protected state to the tests that need to look inside.
+internal sealed class ProbeNetwork(int maxBytesOnceSent, int maxReceiveBuffer) : KrTcpNetwork(maxBytesOnceSent, maxReceiveBuffer)
+{
+    public int PendingEventCount
+    {
+        get
+        {
+            lock (mNetworkEvtLock)
+            {
+                return mNetworkEvtList.Count;
+            }
+        }
+    }
+
+    public void RaiseClosed(int result, string msg) => ReportSocketClosed(result, msg);
+
+    // Feeds bytes through the receive path as the receive thread would after one read.
+    public int Feed(byte[] buffer, int bufferCurLen)
+    {
+        DoReceive(buffer, ref bufferCurLen);
+        return bufferCurLen;
+    }
+}
