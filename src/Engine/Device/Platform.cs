@@ -1,0 +1,164 @@
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+
+namespace Tavremond.Engine.Device;
+
+/// <summary>The operating systems the engine tells apart.</summary>
+public enum PlatformKind
+{
+    Linux,
+    Windows,
+    MacOS,
+    Android,
+    IPhone,
+}
+
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierDataNetwork = 1,
+    ViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Where the platform facts come from; every value has a sensible default.</summary>
+public sealed record PlatformOptions
+{
+    /// <summary>The read-only package data folder; default: "Package" next to the executable.</summary>
+    public string? PackageDataPath { get; init; }
+
+    /// <summary>The writable per-user folder; default: the --data-dir option, the TAVREMOND_DATA_DIR variable,
+    /// then the user's data folder (XDG on Linux).</summary>
+    public string? PersistentDataPath { get; init; }
+
+    public string? DeviceModel { get; init; }
+
+    /// <summary>Overrides the reachability probe (tests use it to play an offline device).</summary>
+    public NetworkReachability? Reachability { get; init; }
+}
+
+/// <summary>
+/// Facts about the device and the installation: data folders, device model and identifier, reachability,
+/// quit requests and the screen-sleep setting.
+/// </summary>
+public static class Platform
+{
+    public const string DataDirOption = "--data-dir";
+    public const string DataDirVariable = "TAVREMOND_DATA_DIR";
+    private const string DeviceIdFile = "device_id";
+
+    private static string? s_packageDataPath;
+    private static string? s_persistentDataPath;
+    private static string? s_deviceId;
+    private static string? s_deviceModel;
+    private static NetworkReachability? s_reachability;
+    private static volatile bool s_quitRequested;
+
+    public static string PackageDataPath => s_packageDataPath ??= Path.Combine(AppContext.BaseDirectory, "Package");
+
+    public static string PersistentDataPath => s_persistentDataPath ??= DefaultPersistentPath(Environment.GetCommandLineArgs());
+
+    public static PlatformKind Kind =>
+        OperatingSystem.IsWindows() ? PlatformKind.Windows
+        : OperatingSystem.IsMacOS() ? PlatformKind.MacOS
+        : OperatingSystem.IsAndroid() ? PlatformKind.Android
+        : OperatingSystem.IsIOS() ? PlatformKind.IPhone
+        : PlatformKind.Linux;
+
+    public static string PlatformName => Kind.ToString();
+
+    /// <summary>The application's own data folder (its install folder); authoring tools map paths against it.</summary>
+    public static string ApplicationDataPath => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    /// <summary>True only inside authoring tools; the player is never one.</summary>
+    public static bool IsEditor => false;
+
+    public static string DeviceModel => s_deviceModel ??= $"{RuntimeInformation.OSDescription.Trim()} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>A random identifier created on first use and kept in the persistent data folder.</summary>
+    public static string DeviceUniqueIdentifier => s_deviceId ??= LoadOrCreateDeviceId();
+
+    public static NetworkReachability Reachability =>
+        s_reachability ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
+
+    /// <summary>False lets the screen stay on while the game runs.</summary>
+    public static bool ScreenSleepEnabled { get; set; } = true;
+
+    public static bool QuitRequested => s_quitRequested;
+
+    /// <summary>Bytes of managed heap in use, as the engine reports memory to scripts.</summary>
+    public static long UsedHeapBytes => GC.GetTotalMemory(forceFullCollection: false);
+
+    /// <summary>Asks the host to end the game after the current frame.</summary>
+    public static void Quit() => s_quitRequested = true;
+
+    public static void Configure(PlatformOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        s_packageDataPath = options.PackageDataPath is null ? null : Path.GetFullPath(options.PackageDataPath);
+        s_persistentDataPath = options.PersistentDataPath is null ? null : Path.GetFullPath(options.PersistentDataPath);
+        s_deviceModel = options.DeviceModel;
+        s_reachability = options.Reachability;
+        s_deviceId = null;
+        s_quitRequested = false;
+        ScreenSleepEnabled = true;
+        Storage.SaveStore.ResetDefault();
+    }
+
+    /// <summary>The persistent folder as the command line and environment choose it.</summary>
+    public static string DefaultPersistentPath(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count - 1; i++)
+        {
+            if (args[i] == DataDirOption && args[i + 1].Length > 0)
+                return Path.GetFullPath(args[i + 1]);
+        }
+        var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrEmpty(fromEnv))
+            return Path.GetFullPath(fromEnv);
+
+        string root;
+        if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, EngineName);
+    }
+
+    private const string EngineName = "Tavremond";
+
+    private static string LoadOrCreateDeviceId()
+    {
+        var path = Path.Combine(PersistentDataPath, DeviceIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (stored.Length == 32 && stored.All(Uri.IsHexDigit))
+                    return stored;
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Storage.AtomicFile.WriteAllText(path, id);
+            return id;
+        }
+        catch (IOException ex)
+        {
+            // An identifier that cannot be kept still identifies this run.
+            Diagnostics.EngineLog.Warning($"Cannot keep the device identifier in {path}: {ex.Message}");
+            return s_deviceId ?? Guid.NewGuid().ToString("N");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Diagnostics.EngineLog.Warning($"Cannot keep the device identifier in {path}: {ex.Message}");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace Tavremond.Engine.Diagnostics;
+
+/// <summary>Kinds of engine log lines, numbered as listeners expect them.</summary>
+public enum LogKind
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Info = 3,
+    Exception = 4,
+}
+
+/// <summary>A listener of engine log lines.</summary>
+public delegate void LogListener(string message, string stackTrace, LogKind kind);
+
+/// <summary>
+/// The engine's log. Every line goes to the console and to the player log file. Listeners of
+/// <see cref="MessageLogged"/> are called on the main thread only: lines from the main thread at once, lines
+/// from other threads at the start of the next frame. <see cref="MessageLoggedThreaded"/> is called at once on
+/// whatever thread logged the line, so its listeners must be thread-safe.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly ConcurrentQueue<(string Message, string Stack, LogKind Kind)> s_fromOtherThreads = new();
+    private static readonly object s_fileLock = new();
+    private static StreamWriter? s_file;
+
+    public static event LogListener? MessageLogged;
+
+    public static event LogListener? MessageLoggedThreaded;
+
+    /// <summary>Where the player log is written; null until <see cref="OpenPlayerLog"/> ran.</summary>
+    public static string? PlayerLogPath { get; private set; }
+
+    /// <summary>When false, lines are not echoed to the console (the player log still gets them).</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(object? message) => Write(message?.ToString() ?? "Null", LogKind.Info, stack: null);
+
+    public static void Warning(object? message) => Write(message?.ToString() ?? "Null", LogKind.Warning, stack: null);
+
+    public static void Error(object? message) => Write(message?.ToString() ?? "Null", LogKind.Error, stack: null);
+
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+            Write(message?.ToString() ?? "Assertion failed", LogKind.Assert, stack: null);
+    }
+
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write($"{exception.GetType().Name}: {exception.Message}", LogKind.Exception, exception.StackTrace ?? "");
+    }
+
+    /// <summary>Starts the player log file in <paramref name="folder"/>; the previous run's log is kept beside it.</summary>
+    public static void OpenPlayerLog(string folder)
+    {
+        lock (s_fileLock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "Player.log");
+            if (File.Exists(path))
+                File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
+            s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            PlayerLogPath = path;
+        }
+    }
+
+    public static void ClosePlayerLog()
+    {
+        lock (s_fileLock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            PlayerLogPath = null;
+        }
+    }
+
+    private static void Write(string message, LogKind kind, string? stack)
+    {
+        stack ??= kind is LogKind.Error or LogKind.Assert ? CallerStack() : "";
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{DateTime.Now:HH:mm:ss.fff}] {Label(kind)} {message}");
+        if (WriteToConsole)
+        {
+            var console = kind is LogKind.Info or LogKind.Warning ? Console.Out : Console.Error;
+            console.WriteLine(line);
+        }
+        lock (s_fileLock)
+        {
+            if (s_file is not null)
+            {
+                s_file.WriteLine(line);
+                if (stack.Length > 0)
+                    s_file.WriteLine(stack);
+            }
+        }
+
+        MessageLoggedThreaded?.Invoke(message, stack, kind);
+        var world = World.Current;
+        if (world is null || world.IsMainThread)
+            MessageLogged?.Invoke(message, stack, kind);
+        else
+            s_fromOtherThreads.Enqueue((message, stack, kind));
+    }
+
+    /// <summary>Hands lines logged by other threads to the main-thread listeners; called by the frame loop.</summary>
+    internal static void DeliverPending()
+    {
+        while (s_fromOtherThreads.TryDequeue(out var entry))
+            MessageLogged?.Invoke(entry.Message, entry.Stack, entry.Kind);
+    }
+
+    private static string Label(LogKind kind) => kind switch
+    {
+        LogKind.Error => "Error",
+        LogKind.Assert => "Assert",
+        LogKind.Warning => "Warning",
+        LogKind.Exception => "Exception",
+        _ => "Info",
+    };
+
+    private static string CallerStack()
+    {
+        var trace = new System.Diagnostics.StackTrace(3, fNeedFileInfo: false);
+        return trace.ToString();
+    }
+}

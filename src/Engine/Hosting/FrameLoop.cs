@@ -1,0 +1,52 @@
+namespace Tavremond.Engine;
+
+/// <summary>
+/// The one place where the order of a frame is fixed. Every host (headless or windowed) runs exactly this:
+/// <list type="number">
+/// <item>clock: the frame's time is taken (frame counter + 1, scaled and unscaled delta);</item>
+/// <item>input: the host's input stage (keyboard, pointer events to the user interface), then log lines that
+///   other threads wrote since the last frame are handed to main-thread listeners;</item>
+/// <item>first-frame set-up of behaviours that became ready since the last frame;</item>
+/// <item>fixed steps, as many as the scaled time requires (possibly none);</item>
+/// <item>per-frame hooks;</item>
+/// <item>frame tasks (a request started during this frame is first examined in the next);</item>
+/// <item>end-of-frame hooks, then tasks waiting for the end of the frame;</item>
+/// <item>deferred destruction of objects destroyed during the frame;</item>
+/// <item>draw: the host's drawing stage.</item>
+/// </list>
+/// </summary>
+public static class FrameLoop
+{
+    public static void RunFrame(World world, float realDelta, double realtime, IFrameStages? stages = null)
+    {
+        ObjectDisposedException.ThrowIf(world.IsDisposed, world);
+        world.Clock.BeginFrame(realDelta, realtime);
+
+        stages?.Input(world);
+        Diagnostics.EngineLog.DeliverPending();
+
+        world.Behaviours.RunStarts();
+
+        var clock = world.Clock;
+        clock.InFixedStep = true;
+        while (clock.TryBeginFixedStep())
+            world.Behaviours.RunFixedStep();
+        clock.InFixedStep = false;
+
+        world.Behaviours.RunFrame();
+        world.Tasks.RunFrame();
+        world.Behaviours.RunLateFrame();
+        world.Tasks.RunEndOfFrame();
+        world.FlushDestruction();
+
+        stages?.Draw(world);
+    }
+}
+
+/// <summary>What a host adds to the frame loop: its input stage and its drawing stage.</summary>
+public interface IFrameStages
+{
+    void Input(World world);
+
+    void Draw(World world);
+}

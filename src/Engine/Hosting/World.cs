@@ -1,0 +1,110 @@
+namespace Tavremond.Engine;
+
+/// <summary>
+/// Everything one running game owns: scenes and their objects, the behaviours' hook lists, frame tasks and the
+/// clock. A host creates one and drives it through <see cref="FrameLoop"/>; <see cref="Current"/> is the world
+/// the main thread is driving.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroying = new();
+
+    public World()
+    {
+        Clock = new Clock();
+        Scenes = new Scenes(this);
+        Tasks = new TaskScheduler(Clock);
+        Behaviours = new BehaviourRegistry();
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public static World? Current { get; private set; }
+
+    public Clock Clock { get; }
+
+    public Scenes Scenes { get; }
+
+    public TaskScheduler Tasks { get; }
+
+    internal BehaviourRegistry Behaviours { get; }
+
+    public int MainThreadId { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>True once the application was asked to quit and the quit hooks ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Raised on the main thread when the application is about to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Makes this world the current one and the calling thread its main thread.</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Current = this;
+    }
+
+    public static World Require() => Current is { IsDisposed: false } world
+        ? world
+        : throw new InvalidOperationException("No world is running: create a HeadlessHost or WindowHost first.");
+
+    internal void QueueDestruction(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void FlushDestruction()
+    {
+        // Destruction hooks may destroy more objects; those go in the next round of the same frame.
+        while (_destroyQueue.Count > 0)
+        {
+            _destroying.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var obj in _destroying)
+            {
+                switch (obj)
+                {
+                    case SceneObject so:
+                        so.Release();
+                        break;
+                    case Component c:
+                        c.SceneObject.RemoveComponent(c);
+                        break;
+                }
+            }
+            _destroying.Clear();
+        }
+        Behaviours.Compact();
+        Tasks.Compact();
+    }
+
+    public void NotifyFocus(bool hasFocus) =>
+        Behaviours.Broadcast(BehaviourHooks.Focus, hasFocus, static (b, v) => b.OnFocusChanged(v));
+
+    public void NotifyPause(bool paused) =>
+        Behaviours.Broadcast(BehaviourHooks.Pause, paused, static (b, v) => b.OnPauseChanged(v));
+
+    /// <summary>Runs the quit hooks once; the host stops its loop afterwards.</summary>
+    public void NotifyQuit()
+    {
+        if (HasQuit)
+            return;
+        HasQuit = true;
+        Behaviours.Broadcast(BehaviourHooks.Quit, 0, static (b, _) => b.OnQuit());
+        Quitting?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        Tasks.Clear();
+        Behaviours.Clear();
+        _destroyQueue.Clear();
+        if (Current == this)
+            Current = null;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+
+namespace Tavremond.Engine.Storage;
+
+/// <summary>
+/// Strings saved by identifier. Every change is written to disk at once, atomically, so values survive a
+/// restart and a crash. <see cref="Default"/> keeps its file in the persistent data folder.
+/// </summary>
+public sealed class SaveStore
+{
+    public const string DefaultFileName = "saves.json";
+
+    private static SaveStore? s_default;
+    private readonly object _lock = new();
+    private Dictionary<string, string>? _values;
+
+    public SaveStore(string filePath) => FilePath = Path.GetFullPath(filePath);
+
+    public static SaveStore Default => s_default ??= new SaveStore(Path.Combine(Device.Platform.PersistentDataPath, DefaultFileName));
+
+    public string FilePath { get; }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+            return Values.ContainsKey(key);
+    }
+
+    /// <summary>The saved value, or <paramref name="fallback"/> when nothing is saved under <paramref name="key"/>.</summary>
+    public string GetString(string key, string fallback = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+            return Values.TryGetValue(key, out var value) ? value : fallback;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_lock)
+        {
+            Values[key] = value;
+            Persist();
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (Values.Remove(key))
+                Persist();
+        }
+    }
+
+    internal static void ResetDefault() => s_default = null;
+
+    private Dictionary<string, string> Values => _values ??= Load();
+
+    private Dictionary<string, string> Load()
+    {
+        if (!File.Exists(FilePath))
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), SaveStoreJson.Default.DictionaryStringString);
+            return stored is null ? new(StringComparer.Ordinal) : new(stored, StringComparer.Ordinal);
+        }
+        catch (JsonException ex)
+        {
+            // Keep the unreadable file for inspection rather than overwriting what a player saved.
+            var aside = FilePath + ".damaged";
+            File.Copy(FilePath, aside, overwrite: true);
+            Diagnostics.EngineLog.Error($"The save file {FilePath} is damaged ({ex.Message}); a copy was kept as {aside}.");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    private void Persist() =>
+        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString));
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class SaveStoreJson : System.Text.Json.Serialization.JsonSerializerContext;

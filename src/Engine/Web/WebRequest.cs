@@ -1,0 +1,279 @@
+using System.Net;
+using System.Text;
+
+namespace Tavremond.Engine.Web;
+
+/// <summary>
+/// One web request: a whole-body GET, a GET streamed into a file, or a POST, to an http(s) URL, a file:// URL
+/// or a package-folder location (a plain absolute path). It runs in the background; the main thread observes
+/// it by polling <see cref="IsDone"/> once per frame (frame tasks can yield it directly).
+/// </summary>
+public sealed class WebRequest : IPollable, IDisposable
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<(string Name, string Value)> _headers = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private HttpContent? _body;
+    private Dictionary<string, string>? _responseHeaders;
+    private volatile bool _done;
+    private long _downloaded;
+    private long _expected = -1;
+    private bool _timedOut;
+    private bool _aborted;
+
+    private WebRequest(string url, string method, string? filePath)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        FilePath = filePath;
+    }
+
+    /// <summary>The client every request and upload of the process shares.</summary>
+    internal static HttpClient SharedClient => s_client;
+
+    public static WebRequest Get(string url) => new(url, "GET", null);
+
+    /// <summary>A GET whose body goes into <paramref name="filePath"/>. The file is replaced only when the whole
+    /// body arrived with a success status; a failed transfer leaves any previous file as it was.</summary>
+    public static WebRequest GetToFile(string url, string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, "GET", filePath);
+    }
+
+    public static WebRequest PostForm(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return new WebRequest(url, "POST", null) { _body = form.ToContent() };
+    }
+
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return new WebRequest(url, "POST", null) { _body = content };
+    }
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Target file of a streamed GET; null otherwise.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Seconds the whole request may take; 0 means no limit.</summary>
+    public int Timeout { get; set; }
+
+    public bool IsSent { get; private set; }
+
+    public bool IsDone => _done;
+
+    /// <summary>Null while running and after success; the reason once it failed (network, HTTP status, missing file, time-out).</summary>
+    public string? Error { get; private set; }
+
+    public bool Succeeded => _done && Error is null;
+
+    /// <summary>The HTTP status code; 200 for a file that was read; 0 when no answer came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Download progress from 0 to 1; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done)
+                return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _downloaded) / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Upload progress from 0 to 1: 1 once the body was handed over.</summary>
+    public float UploadProgress => _done || _body is null ? 1f : 0f;
+
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>The whole body of a GET or POST once done; null for streamed GETs and failures without a body.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    public string Text => Bytes is null ? "" : Encoding.UTF8.GetString(Bytes);
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (IsSent)
+            throw new InvalidOperationException("Headers must be set before the request is sent.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _headers.Add((name, value));
+    }
+
+    public string? GetResponseHeader(string name) =>
+        _done && _responseHeaders is not null && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the request; returns the request itself so that callers can yield it.</summary>
+    public WebRequest Send()
+    {
+        if (IsSent)
+            throw new InvalidOperationException("A web request can be sent once.");
+        IsSent = true;
+        if (Timeout > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops a running request; it then reports done with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_done)
+            return;
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _body?.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (TryGetLocalPath(Url, out var localPath))
+                await ReadLocalAsync(localPath).ConfigureAwait(false);
+            else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                await SendHttpAsync(uri).ConfigureAwait(false);
+            else
+                Error = $"Unsupported URL: {Url}";
+        }
+        catch (OperationCanceledException)
+        {
+            _timedOut = !_aborted;
+            Error = _aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException ex)
+        {
+            Error = ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
+        }
+        catch (IOException ex)
+        {
+            Error = ex.Message;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Error = ex.Message;
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    /// <summary>True when the request timed out (as opposed to being aborted).</summary>
+    public bool TimedOut => _done && _timedOut;
+
+    private async Task SendHttpAsync(Uri uri)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri) { Content = _body };
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        ResponseCode = (long)response.StatusCode;
+        _responseHeaders = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+        bool ok = response.IsSuccessStatusCode;
+        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        if (FilePath is not null && ok)
+            await CopyToFileAsync(body).ConfigureAwait(false);
+        else
+            Bytes = await ReadAllAsync(body).ConfigureAwait(false);
+        if (!ok)
+            Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
+    }
+
+    private async Task ReadLocalAsync(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Error = $"Cannot open file: {path} (file not found)";
+            return;
+        }
+        await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        Interlocked.Exchange(ref _expected, source.Length);
+        if (FilePath is not null)
+            await CopyToFileAsync(source).ConfigureAwait(false);
+        else
+            Bytes = await ReadAllAsync(source).ConfigureAwait(false);
+        ResponseCode = 200;
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream source)
+    {
+        long expected = Interlocked.Read(ref _expected);
+        using var buffer = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        await CopyWithProgressAsync(source, buffer).ConfigureAwait(false);
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    private async Task CopyToFileAsync(Stream source)
+    {
+        var target = Path.GetFullPath(FilePath!);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = target + ".download";
+        try
+        {
+            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                await CopyWithProgressAsync(source, file).ConfigureAwait(false);
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    private async Task CopyWithProgressAsync(Stream source, Stream target)
+    {
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await source.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            await target.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            Interlocked.Add(ref _downloaded, read);
+        }
+    }
+
+    /// <summary>file:// URLs and plain absolute paths name local files (the package folder is one).</summary>
+    internal static bool TryGetLocalPath(string url, out string path)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file://".Length..];
+            return true;
+        }
+        if (Path.IsPathFullyQualified(url))
+        {
+            path = url;
+            return true;
+        }
+        path = "";
+        return false;
+    }
+}

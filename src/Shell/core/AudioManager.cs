@@ -1,0 +1,18 @@
+using Tavremond.Engine.Audio;
+
+namespace Audio;
+
+/// <summary>The sound singleton the launch brings up first.</summary>
+public sealed class AudioManager : MonoSingleton<AudioManager>
+{
+    public override void Init()
+    {
+        if (SceneObject.GetComponent<SoundSource>() is null)
+            SceneObject.AddComponent<SoundSource>();
+    }
+
+    /// <summary>Sounds are played by the scripts' own audio code; the shell's entry point does nothing.</summary>
+    public void playSound(string audioName)
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace WnGame;
+
+public enum EnumGameType
+{
+    OutlineGame = 1,
+    OnlineGame = 2,
+}

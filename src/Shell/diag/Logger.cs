@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Text;
+using Tavremond.Engine.Device;
+using Tavremond.Engine.Diagnostics;
+using Tavremond.Engine.Web;
+
+/// <summary>
+/// The shell's logging facade. Information lines go to the engine log; errors are never printed but queued as
+/// report entries with the client's identity and posted to <see cref="URLSetting.REPORT_ERROR_URL"/> in one
+/// batch per five ticks of the report timer.
+/// </summary>
+public class Logger
+{
+    private const string ReportFormat =
+        "clientversion:{0} uid: {1} device:{2} ip:{3} platname:{4} platChannel:{5} scenename:{6} debug_build_ver:{7} \n {8} ";
+
+    private const string EntrySeparator = " | \n";
+
+    private static readonly TextUploader m_webClient = new();
+    private static readonly List<string> m_errorList = new();
+    private static readonly object s_errorLock = new();
+    private static volatile bool m_canTakeError = true;
+    private static bool m_isInit;
+    private static int counter;
+    private static readonly StringBuilder sb = new();
+    private static string? s_device;
+
+    public static string clientVerstion = "";
+    public static string loginUid = "";
+    public static string localIP = "";
+    public static string platName = "";
+    public static string sceneName = "Launch";
+    public static string DEBUG_BUILD_VER = "ZEP_ALPHA_1";
+    public static string platChannel = "outnet";
+
+    public Logger()
+    {
+    }
+
+    /// <summary>Always 0: the shell does not time itself.</summary>
+    public static long useTime => 0;
+
+    public static string useMemory => (Platform.UsedHeapBytes / 1_048_576).ToString(System.Globalization.CultureInfo.InvariantCulture) + " mb";
+
+    public static void Log(string s, params object?[]? p)
+    {
+        var message = Format(s, p);
+        EngineLog.Info(DateTime.Now.ToString("G") + " -- " + message);
+    }
+
+    public static void Log(object? o) => EngineLog.Info(o);
+
+    public static void LogWarning(string s, params object?[]? p)
+    {
+    }
+
+    public static void LogError(string s, params object?[]? p) => AddError(BuildEntry(Format(s, p)));
+
+    public static void AddError(string? errorStr)
+    {
+        if (string.IsNullOrEmpty(errorStr))
+            return;
+        lock (s_errorLock)
+            m_errorList.Add(errorStr);
+    }
+
+    public static void Assert(bool condition, string s, params object?[]? p)
+    {
+        if (!condition)
+            LogError("Assert failed! Message:\n" + s, p);
+    }
+
+    public static void LogStackTrace(string str)
+    {
+        var text = new StringBuilder(str).Append("\r\n");
+        var trace = new StackTrace(0, fNeedFileInfo: true);
+        foreach (var frame in trace.GetFrames())
+            text.AppendFormat("{0} {1}\r\n", frame.GetFileName() ?? "", frame.GetMethod()?.ToString() ?? "");
+        LogError(text.ToString());
+    }
+
+    public static void LogToMainThread(string s, params object?[]? p) => ToMainThread(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
+
+    public static void LogErrorToMainThread(string s, params object?[]? p) => ToMainThread(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
+
+    /// <summary>One tick of the report timer (once a second, main thread).</summary>
+    public static void CheckReportError()
+    {
+        counter++;
+        if (counter % 5 == 0 && m_canTakeError)
+        {
+            DealWithReportError();
+            if (counter > 1000)
+                counter = 0;
+        }
+    }
+
+    /// <summary>Sends every pending entry as one batch.</summary>
+    public static void DealWithReportError()
+    {
+        string batch;
+        lock (s_errorLock)
+        {
+            if (m_errorList.Count == 0)
+                return;
+            m_canTakeError = false;
+            counter = 0;
+            sb.Clear();
+            foreach (var entry in m_errorList)
+                sb.Append(entry).Append(EntrySeparator);
+            m_errorList.Clear();
+            batch = sb.ToString();
+        }
+        SendToHttpSvr(batch);
+    }
+
+    public static void SendToHttpSvr(string? postData)
+    {
+        if (string.IsNullOrEmpty(postData))
+            return;
+        if (!m_isInit)
+        {
+            m_webClient.UploadStringCompleted += OnUploadStringCompleted;
+            m_isInit = true;
+        }
+        try
+        {
+            m_webClient.UploadStringAsync(new Uri(URLSetting.REPORT_ERROR_URL), "POST", postData);
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException)
+        {
+            // No usable address: the batch is dropped and reporting goes on.
+            m_canTakeError = true;
+        }
+    }
+
+    public static void OnUploadStringCompleted(object? sender, UploadCompletedEventArgs e) => m_canTakeError = true;
+
+    public static void Watch()
+    {
+    }
+
+    /// <summary>Reads the device model and identifier once, on the main thread, for every later entry.</summary>
+    internal static void CaptureDeviceIdentity() => s_device ??= Platform.DeviceModel + "/" + Platform.DeviceUniqueIdentifier;
+
+    internal static string[] PendingErrors()
+    {
+        lock (s_errorLock)
+            return m_errorList.ToArray();
+    }
+
+    internal static bool CanTakeError => m_canTakeError;
+
+    /// <summary>Puts the report state back to its start; for hosts that run several games in one process.</summary>
+    internal static void ResetReporting()
+    {
+        lock (s_errorLock)
+        {
+            m_errorList.Clear();
+            counter = 0;
+            m_canTakeError = true;
+            s_device = null;
+        }
+    }
+
+    private static string BuildEntry(string message)
+    {
+        CaptureDeviceIdentity();
+        return string.Format(ReportFormat, clientVerstion, loginUid, s_device, localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, message);
+    }
+
+    private static string Format(string s, object?[]? p)
+    {
+        if (p is null || p.Length == 0)
+            return s;
+        try
+        {
+            return string.Format(s, p);
+        }
+        catch (FormatException)
+        {
+            // A bad format text must not lose the line or throw into the caller: keep it with its values.
+            return s + " " + string.Join(", ", p);
+        }
+    }
+
+    private static void ToMainThread(LoggerHelper.LOG_TYPE type, string message)
+    {
+        var helper = LoggerHelper.Current;
+        if (helper is not null)
+            helper.LogToMainThread(type, message);
+        else if (type == LoggerHelper.LOG_TYPE.LOG_ERR)
+            AddError(BuildEntry(message));
+    }
+}

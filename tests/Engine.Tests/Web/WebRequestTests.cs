@@ -1,0 +1,152 @@
+using System.Text;
+using Tavremond.Engine.Web;
+
+namespace Tavremond.Engine.Tests;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LocalHttpServer _server = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavremond-web", Guid.NewGuid().ToString("N"));
+
+    public WebRequestTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(15)), "request did not finish");
+        return request;
+    }
+
+    [Fact]
+    public void Whole_body_get_over_http()
+    {
+        _server.MapText("/hello", "你好 world");
+        var r = Finish(WebRequest.Get(_server.BaseUrl + "hello").Send());
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("你好 world", r.Text);
+        Assert.Equal(1f, r.DownloadProgress);
+    }
+
+    [Fact]
+    public void Error_status_is_reported_with_its_body()
+    {
+        _server.MapText("/missing", "nope", status: 404);
+        var r = Finish(WebRequest.Get(_server.BaseUrl + "missing").Send());
+        Assert.Equal(404, r.ResponseCode);
+        Assert.Contains("404", r.Error);
+        Assert.Equal("nope", r.Text);
+        Assert.False(r.Succeeded);
+    }
+
+    [Fact]
+    public void Local_files_by_url_and_by_plain_path()
+    {
+        var file = Path.Combine(_folder, "a b.txt");
+        File.WriteAllText(file, "local");
+        Assert.Equal("local", Finish(WebRequest.Get(new Uri(file).AbsoluteUri).Send()).Text);
+        Assert.Equal("local", Finish(WebRequest.Get(file).Send()).Text);
+
+        var missing = Finish(WebRequest.Get(Path.Combine(_folder, "none")).Send());
+        Assert.Contains("file not found", missing.Error);
+        Assert.Equal(0, missing.ResponseCode);
+
+        Assert.StartsWith("Unsupported URL", Finish(WebRequest.Get("relative/path").Send()).Error);
+    }
+
+    [Fact]
+    public void Streamed_get_writes_the_file_only_on_success()
+    {
+        var payload = new byte[300_000];
+        new Random(1).NextBytes(payload);
+        _server.Map("/big", async c =>
+        {
+            c.Response.ContentLength64 = payload.Length;
+            await c.Response.OutputStream.WriteAsync(payload);
+            c.Response.Close();
+        });
+        var target = Path.Combine(_folder, "sub", "big.bin");
+        var r = Finish(WebRequest.GetToFile(_server.BaseUrl + "big", target).Send());
+        Assert.Null(r.Error);
+        Assert.Null(r.Bytes);
+        Assert.Equal(payload, File.ReadAllBytes(target));
+        Assert.Equal(payload.Length, r.DownloadedBytes);
+
+        _server.MapText("/gone", "error page", status: 500);
+        var failed = Finish(WebRequest.GetToFile(_server.BaseUrl + "gone", target).Send());
+        Assert.NotNull(failed.Error);
+        Assert.Equal(payload, File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.download"));
+    }
+
+    [Fact]
+    public void Form_post_sends_url_encoded_fields()
+    {
+        string? received = null;
+        string? contentType = null;
+        _server.Map("/form", async c =>
+        {
+            contentType = c.Request.ContentType;
+            using var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8);
+            received = await reader.ReadToEndAsync();
+            c.Response.Close();
+        });
+        var form = new WebForm();
+        form.AddField("name", "a b&c");
+        form.AddField("n", 7);
+        var r = Finish(WebRequest.PostForm(_server.BaseUrl + "form", form).Send());
+        Assert.Null(r.Error);
+        Assert.Equal("name=a+b%26c&n=7", received);
+        Assert.StartsWith("application/x-www-form-urlencoded", contentType);
+    }
+
+    [Fact]
+    public void Time_limit_and_abort_end_the_request_with_their_reasons()
+    {
+        var release = new TaskCompletionSource();
+        _server.Map("/slow", async c =>
+        {
+            await Task.WhenAny(release.Task, Task.Delay(10_000));
+            c.Response.Close();
+        });
+        var timed = WebRequest.Get(_server.BaseUrl + "slow");
+        timed.Timeout = 1;
+        Finish(timed.Send());
+        Assert.Equal("Request timeout", timed.Error);
+        Assert.True(timed.TimedOut);
+
+        var aborted = WebRequest.Get(_server.BaseUrl + "slow").Send();
+        aborted.Abort();
+        Finish(aborted);
+        Assert.Equal("Request aborted", aborted.Error);
+        release.SetResult();
+        Assert.Throws<InvalidOperationException>(() => aborted.Send());
+    }
+
+    [Fact]
+    public void Frame_task_resumes_once_the_request_is_done()
+    {
+        using var host = new HeadlessHost();
+        _server.MapText("/t", "ok");
+        var request = WebRequest.Get(_server.BaseUrl + "t").Send();
+        string? seen = null;
+        System.Collections.IEnumerator Routine()
+        {
+            yield return request;
+            seen = request.Text;
+        }
+        host.World.Tasks.Start(Routine());
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (seen is null && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("ok", seen);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+
+namespace Tavremond.Shell.Tests;
+
+/// <summary>A real HTTP server on loopback that answers every request with "ok" and records what it saw.</summary>
+public sealed class RecordingHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+
+    public RecordingHttpServer()
+    {
+        BaseUrl = $"http://127.0.0.1:{ReportSink.FreePort()}/";
+        _listener.Prefixes.Add(BaseUrl);
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Raw request target (path and query as sent), method and body, in arrival order.</summary>
+    public ConcurrentQueue<(string Target, string Method, string Body)> Seen { get; } = new();
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext c;
+            try
+            {
+                c = await _listener.GetContextAsync();
+            }
+            catch (Exception) when (!_listener.IsListening)
+            {
+                return;
+            }
+            using (var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8))
+                Seen.Enqueue((c.Request.RawUrl ?? "", c.Request.HttpMethod, await reader.ReadToEndAsync()));
+            var body = "ok"u8.ToArray();
+            c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body);
+            c.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+}

@@ -1,0 +1,61 @@
+using Tavremond.Engine;
+using Tavremond.Engine.Device;
+
+namespace Tavremond.Shell.Tests;
+
+/// <summary>
+/// A fresh headless world with its own package and persistent folders for one test; the shell's process-wide
+/// state (error reports, addresses) is put back to its start.
+/// </summary>
+public sealed class ShellHost : IDisposable
+{
+    public ShellHost()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tavremond-tests", Guid.NewGuid().ToString("N"));
+        PackagePath = Path.Combine(Root, "package");
+        PersistentPath = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(PackagePath);
+        Directory.CreateDirectory(PersistentPath);
+        Platform.Configure(new PlatformOptions { PackageDataPath = PackagePath, PersistentDataPath = PersistentPath, DeviceModel = "TestDevice" });
+        Logger.ResetReporting();
+        URLSetting.REPORT_ERROR_URL = "";
+        Host = new HeadlessHost();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public string Root { get; }
+
+    public string PackagePath { get; }
+
+    public string PersistentPath { get; }
+
+    /// <summary>Steps frames until the condition holds, letting real time pass for background work.</summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan timeout, float frameSeconds = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition())
+                return true;
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Logger.ResetReporting();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
