@@ -23,6 +23,10 @@ public abstract class KrNetworkBase : IDisposable
     protected readonly List<byte[]> mTempMsgList;
     protected readonly IMessageQueue mReceiveMsgQueue;
 
+    // Orders the connect completion against Close: status changes between them, and the creation and joining
+    // of the worker threads, happen under it. Never held while another lock is taken.
+    protected readonly object mThreadLock = new();
+
     // Main-thread scratch list: events are taken out under the lock and called after it is released.
     private readonly List<KrNetworkEvt> mDeliverEvtList = new();
 
@@ -59,33 +63,45 @@ public abstract class KrNetworkBase : IDisposable
 
     protected internal abstract void DoConnect();
 
-    // Status and the NORMAL event come before the worker threads start, so that a peer closing at once cannot
-    // have its ERROR_3 queued ahead of NORMAL, nor leave CONNECTED behind a receive loop that has already ended.
+    // Runs once the connect completion has moved the status from CONNECTING to CONNECTED. NORMAL is queued
+    // before the worker threads start, so a peer that closes at once cannot have its ERROR_3 delivered ahead
+    // of it; threads start only if no Close came in between.
     protected internal virtual void OnConnected()
     {
-        mStatus = SOCKSTAT.CONNECTED;
         ReportSocketConnected(ESocketError.NORMAL, "Connect successfully");
-        StartAllThread();
+        lock (mThreadLock)
+        {
+            if (mStatus == SOCKSTAT.CONNECTED)
+            {
+                StartAllThread();
+            }
+        }
     }
 
     public virtual void StartAllThread()
     {
-        if (mReceiveThread == null)
+        lock (mThreadLock)
         {
-            mReceiveThread = new Thread(ReceiveThread) { IsBackground = true, Name = "KrNetwork receive" };
-            mReceiveWork = true;
-            mReceiveThread.Start();
+            if (mReceiveThread == null)
+            {
+                mReceiveThread = new Thread(ReceiveThread) { IsBackground = true, Name = "KrNetwork receive" };
+                mReceiveWork = true;
+                mReceiveThread.Start();
+            }
         }
     }
 
     // Joins first and drains after, so that no frame read on this connection survives into the next one.
     public virtual void StopAllThread()
     {
-        if (mReceiveThread != null)
+        lock (mThreadLock)
         {
-            mReceiveWork = false;
-            mReceiveThread.Join();
-            mReceiveThread = null;
+            if (mReceiveThread != null)
+            {
+                mReceiveWork = false;
+                mReceiveThread.Join();
+                mReceiveThread = null;
+            }
         }
 
         mReceiveMsgQueue.Dispose();
@@ -111,12 +127,16 @@ public abstract class KrNetworkBase : IDisposable
 
     public virtual void Close()
     {
-        if (mClientSocket == null)
+        lock (mThreadLock)
         {
-            return;
+            if (mClientSocket == null)
+            {
+                return;
+            }
+
+            mStatus = SOCKSTAT.CLOSED;
         }
 
-        mStatus = SOCKSTAT.CLOSED;
         try
         {
             DoClose();

@@ -21,9 +21,11 @@ public partial class KrTcpNetwork : KrNetworkBase
     // stays on IPv6.
     private string mConnectHost = string.Empty;
 
-    // 0 while the current attempt is open; the completion callback and the time-out thread race to set it to
-    // 1, and only the winner acts, so a connect finishing at the time-out cannot also be timed out.
-    private int mConnectSettled;
+    // The number of the connect attempt still waiting for its outcome, 0 when none is. The completion callback
+    // and the time-out thread race to settle it and only the winner acts, so a connect finishing at the
+    // time-out is not also timed out, and a late callback of an earlier attempt cannot settle a later one.
+    private int mConnectPending;
+    private int mConnectAttempts;
 
     public KrTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
         : base(maxBytesOnceSent, maxReceiveBuffer)
@@ -43,12 +45,19 @@ public partial class KrTcpNetwork : KrNetworkBase
         IPv6SupportMidleware.getIPType(mIp, mPort.ToString(System.Globalization.CultureInfo.InvariantCulture), out var newServerIp, out var family);
         mConnectHost = string.IsNullOrEmpty(newServerIp) ? mIp : newServerIp;
         mTimeoutObject.Reset();
-        Volatile.Write(ref mConnectSettled, 0);
+        var attempt = ++mConnectAttempts;
+        Volatile.Write(ref mConnectPending, attempt);
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Unspecified);
-        mClientSocket = socket;
+        lock (mThreadLock)
+        {
+            mClientSocket = socket;
+            // Before the connect starts: on loopback the completion can run before BeginConnect returns.
+            mStatus = SOCKSTAT.CONNECTING;
+        }
+
         try
         {
-            socket.BeginConnect(mConnectHost, mPort, ConnectCallback, socket);
+            socket.BeginConnect(mConnectHost, mPort, ar => ConnectCallback(ar, attempt), socket);
         }
         catch (Exception e)
         {
@@ -56,7 +65,6 @@ public partial class KrTcpNetwork : KrNetworkBase
             Logger.LogError("KrTcpNetwork connect err : {0}", e.Message);
         }
 
-        mStatus = SOCKSTAT.CONNECTING;
         StartConnectTimeoutThread();
     }
 
@@ -74,7 +82,7 @@ public partial class KrTcpNetwork : KrNetworkBase
         mConnectTimeoutThread = null;
     }
 
-    private void ConnectCallback(IAsyncResult ar)
+    private void ConnectCallback(IAsyncResult ar, int attempt)
     {
         var socket = (Socket)ar.AsyncState!;
         mIsConnectionSuccessful = false;
@@ -88,19 +96,25 @@ public partial class KrTcpNetwork : KrNetworkBase
             return;
         }
 
-        if (!ReferenceEquals(socket, mClientSocket))
+        if (Interlocked.CompareExchange(ref mConnectPending, 0, attempt) != attempt)
         {
             return;
         }
 
         mIsConnectionSuccessful = true;
         mTimeoutObject.Set();
-        if (Interlocked.CompareExchange(ref mConnectSettled, 1, 0) != 0)
+        StopConnectTimeoutThread();
+        lock (mThreadLock)
         {
-            return;
+            // A Close, or a Close and a new Connect, may have come first: then this socket is no longer ours.
+            if (!ReferenceEquals(socket, mClientSocket) || mStatus != SOCKSTAT.CONNECTING)
+            {
+                return;
+            }
+
+            mStatus = SOCKSTAT.CONNECTED;
         }
 
-        StopConnectTimeoutThread();
         OnConnected();
     }
 
@@ -109,7 +123,8 @@ public partial class KrTcpNetwork : KrNetworkBase
         try
         {
             var signalled = mTimeoutObject.WaitOne(ConnectTimeoutMs);
-            if (!signalled && Interlocked.CompareExchange(ref mConnectSettled, 1, 0) == 0)
+            var attempt = Volatile.Read(ref mConnectPending);
+            if (!signalled && attempt != 0 && Interlocked.CompareExchange(ref mConnectPending, 0, attempt) == attempt)
             {
                 ReportSocketConnected(ESocketError.ERROR_6, "ConnectTimeout!!!");
                 Close();
@@ -127,24 +142,30 @@ public partial class KrTcpNetwork : KrNetworkBase
 
     public override void StartAllThread()
     {
-        base.StartAllThread();
-        if (mSendThread == null)
+        lock (mThreadLock)
         {
-            mSendThread = new Thread(SendThread) { IsBackground = true, Name = "KrTcpNetwork send" };
-            mSendWork = true;
-            mSendThread.Start();
+            base.StartAllThread();
+            if (mSendThread == null)
+            {
+                mSendThread = new Thread(SendThread) { IsBackground = true, Name = "KrTcpNetwork send" };
+                mSendWork = true;
+                mSendThread.Start();
+            }
         }
     }
 
     public override void StopAllThread()
     {
         base.StopAllThread();
-        if (mSendThread != null)
+        lock (mThreadLock)
         {
-            mSendWork = false;
-            mSendSemaphore.ProduceResrouce(1);
-            mSendThread.Join();
-            mSendThread = null;
+            if (mSendThread != null)
+            {
+                mSendWork = false;
+                mSendSemaphore.ProduceResrouce(1);
+                mSendThread.Join();
+                mSendThread = null;
+            }
         }
 
         mSendMsgQueue.Dispose();
