@@ -33,12 +33,15 @@ internal static class BattleAdminEndpoints
         });
         faults.MapPost("/frame", (BattleServer server, int size) =>
         {
-            if (size < 32)
+            try
             {
-                return Results.BadRequest("size must be at least 32 bytes");
+                server.InjectFrameOfSize(size);
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                return Results.BadRequest(e.Message);
             }
 
-            server.InjectFrameOfSize(size);
             return State(server);
         });
         faults.MapPost("/length", (BattleServer server, int value) =>

@@ -35,33 +35,38 @@ public static class BattleFrameEncoder
         return bytes;
     }
 
-    // A valid frame of exactly totalLength bytes, length field included, filled out by one command's payload.
-    public static byte[] EncodePadded(int totalLength, int time, int currFrame)
+    // A valid frame of exactly totalLength bytes, length field included: one command's payload takes up the
+    // bulk, and the width of the top-level time field the last few bytes, since nested length prefixes can make
+    // the size jump by more than one as the payload grows.
+    public static byte[] EncodePadded(int totalLength, int currFrame)
     {
         var wanted = totalLength - LengthFieldSize;
-        // Varint widths can make the size skip a value as the payload grows; a wider cmd_id takes up the slack.
-        foreach (var cmdId in new[] { 0, 1, 1 << 7, 1 << 14, 1 << 21, 1 << 28 })
+        var payload = Math.Max(0, wanted - FrameSize(Padded(0, currFrame, 0)));
+        for (; payload >= 0; payload--)
         {
-            var frame = Padded(time, currFrame, cmdId, 0);
-            var payload = Math.Max(0, wanted - FrameSize(frame));
-            frame = Padded(time, currFrame, cmdId, payload);
-            while (FrameSize(frame) < wanted)
+            var rest = wanted - FrameSize(Padded(0, currFrame, payload));
+            var time = rest switch
             {
-                frame = Padded(time, currFrame, cmdId, ++payload);
-            }
-
-            if (FrameSize(frame) == wanted)
+                0 => 0,
+                2 => 1,
+                3 => 1 << 7,
+                4 => 1 << 14,
+                5 => 1 << 21,
+                6 => 1 << 28,
+                _ => -1,
+            };
+            if (time >= 0)
             {
-                return EncodeFrame(frame);
+                return EncodeFrame(Padded(time, currFrame, payload));
             }
         }
 
         throw new ArgumentOutOfRangeException(nameof(totalLength), totalLength, "too short for a battle frame");
     }
 
-    private static BattleFrame Padded(int time, int currFrame, int cmdId, int payload)
+    private static BattleFrame Padded(int time, int currFrame, int payload)
     {
-        var command = new BattleCommand(cmdId, 0, new byte[payload]);
+        var command = new BattleCommand(0, 0, new byte[payload]);
         return new BattleFrame(time, [new BattleSlot(0, [command])], 0, 0, currFrame, false);
     }
 

@@ -59,7 +59,7 @@ public sealed class BattleServer : IAsyncDisposable
     }
 
     // Sends every connected client a valid frame of exactly totalLength bytes, length field included.
-    public void InjectFrameOfSize(int totalLength) => Broadcast(BattleFrameEncoder.EncodePadded(totalLength, Time(), CurrentFrame));
+    public void InjectFrameOfSize(int totalLength) => Broadcast(BattleFrameEncoder.EncodePadded(totalLength, CurrentFrame));
 
     // Sends every connected client a bare length field, for example one below 4.
     public void InjectLengthField(int value) => Broadcast(BattleWire.LengthField(value));

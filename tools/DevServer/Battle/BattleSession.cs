@@ -112,8 +112,8 @@ internal sealed class BattleSession
         var size = faults.FrameSizeTest;
         if (size > 0)
         {
-            extras.Add(BattleFrameEncoder.EncodePadded(size, 0, 0));
-            extras.Add(BattleFrameEncoder.EncodePadded(size + 1, 0, 0));
+            extras.Add(BattleFrameEncoder.EncodePadded(size, 0));
+            extras.Add(BattleFrameEncoder.EncodePadded(size + 1, 0));
         }
 
         if (faults.MalformedLength is { } length)
