@@ -9,7 +9,7 @@ if (string.IsNullOrEmpty(builder.Configuration["urls"]))
     builder.WebHost.UseUrls("http://127.0.0.1:8020");
 }
 
-// Request lines would drown the battle server's own; --Logging:LogLevel:Microsoft.AspNetCore=Information brings them back.
+// Request lines would drown the battle server's own.
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
 builder.Services.AddSingleton(services =>
