@@ -4,6 +4,8 @@ public interface IMessageQueue : IDisposable
 {
     void Add(byte[] msg);
 
+    void AddRange(List<byte[]> msgs);
+
     void MoveTo(List<byte[]> target);
 
     bool Empty();

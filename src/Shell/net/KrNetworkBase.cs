@@ -27,6 +27,12 @@ public abstract class KrNetworkBase : IDisposable
     // of the worker threads, happen under it. Never held while another lock is taken.
     protected readonly object mThreadLock = new();
 
+    // Mirrors mNetworkEvtList.Count, so that a frame with no event takes no lock.
+    private volatile int mNetworkEvtCount;
+
+    // Frame arrays in circulation between the receive thread and the main thread of this connection.
+    private protected readonly FrameArrayCache mFrameCache;
+
     // Main-thread scratch list: events are taken out under the lock and called after it is released.
     private readonly List<KrNetworkEvt> mDeliverEvtList = new();
 
@@ -39,6 +45,7 @@ public abstract class KrNetworkBase : IDisposable
         mNetworkEvtLock = new object();
         mTempMsgList = new List<byte[]>();
         mReceiveMsgQueue = new MessageQueue(10);
+        mFrameCache = new FrameArrayCache(16L * Math.Max(maxReceiveBuffer, 1));
     }
 
     public Socket? ClientSocket => mClientSocket;
@@ -185,6 +192,7 @@ public abstract class KrNetworkBase : IDisposable
         byte[]? buffer = null;
         try
         {
+            mFrameCache.Open();
             buffer = NetBufferPool.GetBuffer(mMaxReceiveBuffer);
             var bufferCurLen = 0;
             while (mReceiveWork)
@@ -220,6 +228,7 @@ public abstract class KrNetworkBase : IDisposable
         }
         finally
         {
+            mFrameCache.Close();
             NetBufferPool.RecycleBuffer(buffer);
             if (mStatus == SOCKSTAT.CONNECTED)
             {
@@ -243,11 +252,17 @@ public abstract class KrNetworkBase : IDisposable
         lock (mNetworkEvtLock)
         {
             mNetworkEvtList.Add(evt);
+            mNetworkEvtCount = mNetworkEvtList.Count;
         }
     }
 
     protected void UpdateEvt()
     {
+        if (mNetworkEvtCount == 0)
+        {
+            return;
+        }
+
         lock (mNetworkEvtLock)
         {
             if (mNetworkEvtList.Count == 0)
@@ -257,6 +272,7 @@ public abstract class KrNetworkBase : IDisposable
 
             mDeliverEvtList.AddRange(mNetworkEvtList);
             mNetworkEvtList.Clear();
+            mNetworkEvtCount = 0;
         }
 
         try
@@ -298,11 +314,7 @@ public abstract class KrNetworkBase : IDisposable
         }
         finally
         {
-            for (var i = 0; i < mTempMsgList.Count; i++)
-            {
-                NetBufferPool.RecycleBuffer(mTempMsgList[i]);
-            }
-
+            mFrameCache.Return(mTempMsgList);
             mTempMsgList.Clear();
         }
     }

@@ -2,6 +2,9 @@ namespace Networks;
 
 public partial class KrTcpNetwork
 {
+    // Receive-thread scratch list: the frames of one read go into the queue under one lock.
+    private readonly List<byte[]> mReceiveBatch = new();
+
     // Cuts every whole frame out of the buffered bytes into a pooled array of exactly its length, then moves
     // the unfinished tail to the front. The tail moves even when queueing fails half-way, so a frame is never
     // cut twice. A length field that can never make a frame ends the connection: the stream cannot be
@@ -17,14 +20,19 @@ public partial class KrTcpNetwork
                 var buffered = new ReadOnlySpan<byte>(buffer, 0, bufferCurLen);
                 while ((status = TcpFrameCutter.Next(buffered, ref cursor, out var frame)) == TcpFrameStatus.Frame)
                 {
-                    var pkg = NetBufferPool.GetBuffer(frame.Length);
+                    var pkg = mFrameCache.Take(frame.Length);
                     frame.CopyTo(pkg);
-                    mReceiveMsgQueue.Add(pkg);
+                    mReceiveBatch.Add(pkg);
                 }
             }
             finally
             {
                 bufferCurLen = TcpFrameCutter.Compact(buffer, bufferCurLen, cursor.Consumed);
+                if (mReceiveBatch.Count > 0)
+                {
+                    mReceiveMsgQueue.AddRange(mReceiveBatch);
+                    mReceiveBatch.Clear();
+                }
             }
 
             if (status == TcpFrameStatus.Malformed)

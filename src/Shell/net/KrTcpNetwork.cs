@@ -51,20 +51,13 @@ public partial class KrTcpNetwork : KrNetworkBase
         lock (mThreadLock)
         {
             mClientSocket = socket;
-            // Before the connect starts: on loopback the completion can run before BeginConnect returns.
+            // Before the connect starts: on loopback it can complete before DoConnect has returned.
             mStatus = SOCKSTAT.CONNECTING;
         }
 
-        try
-        {
-            socket.BeginConnect(mConnectHost, mPort, ar => ConnectCallback(ar, attempt), socket);
-        }
-        catch (Exception e)
-        {
-            // A host or port rejected before any packet is sent ends like an attempt that never answers.
-            Logger.LogError("KrTcpNetwork connect err : {0}", e.Message);
-        }
-
+        var host = mConnectHost;
+        var port = mPort;
+        new Thread(() => ConnectWorker(socket, host, port, attempt)) { IsBackground = true, Name = "KrTcpNetwork connect" }.Start();
         StartConnectTimeoutThread();
     }
 
@@ -82,13 +75,16 @@ public partial class KrTcpNetwork : KrNetworkBase
         mConnectTimeoutThread = null;
     }
 
-    private void ConnectCallback(IAsyncResult ar, int attempt)
+    // The asynchronous connect: a blocking connect on a worker thread of its own, which then runs the
+    // completion. Unlike the socket's own asynchronous connect it leaves the socket in blocking mode, so the
+    // receive and send threads make plain blocking calls instead of waiting on the runtime's event loop.
+    // Close aborts a connect still in progress.
+    private void ConnectWorker(Socket socket, string host, int port, int attempt)
     {
-        var socket = (Socket)ar.AsyncState!;
         mIsConnectionSuccessful = false;
         try
         {
-            socket.EndConnect(ar);
+            socket.Connect(host, port);
         }
         catch (Exception)
         {

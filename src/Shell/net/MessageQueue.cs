@@ -6,6 +6,9 @@ public sealed class MessageQueue : IMessageQueue
     private readonly object mMutex = new();
     private readonly List<byte[]> mMessageList;
 
+    // Mirrors mMessageList.Count so that Empty, which the main thread asks every frame, takes no lock.
+    private volatile int mCount;
+
     public MessageQueue(int capacity)
     {
         mMessageList = new List<byte[]>(capacity);
@@ -16,6 +19,17 @@ public sealed class MessageQueue : IMessageQueue
         lock (mMutex)
         {
             mMessageList.Add(msg);
+            mCount = mMessageList.Count;
+        }
+    }
+
+    // One lock for a whole batch, so the producer does not contend with the consumer frame by frame.
+    public void AddRange(List<byte[]> msgs)
+    {
+        lock (mMutex)
+        {
+            mMessageList.AddRange(msgs);
+            mCount = mMessageList.Count;
         }
     }
 
@@ -25,16 +39,11 @@ public sealed class MessageQueue : IMessageQueue
         {
             target.AddRange(mMessageList);
             mMessageList.Clear();
+            mCount = 0;
         }
     }
 
-    public bool Empty()
-    {
-        lock (mMutex)
-        {
-            return mMessageList.Count < 1;
-        }
-    }
+    public bool Empty() => mCount < 1;
 
     // Drops whatever is queued, every time it is called: the client disposes its queues at each close, and
     // nothing queued for one connection may leak into the next. The queue stays usable afterwards.
@@ -48,6 +57,7 @@ public sealed class MessageQueue : IMessageQueue
             }
 
             mMessageList.Clear();
+            mCount = 0;
         }
     }
 }
