@@ -1,0 +1,392 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using Tavremond.Sdk.Lua.Bridge;
+using Tavremond.Sdk.Lua.Modules;
+using Tavremond.Sdk.Lua.Native;
+
+namespace Tavremond.Sdk.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the bridge to the host's objects. Main thread only: an environment and everything
+/// obtained from it (functions, tables, objects handed to scripts) are used from the thread that created it.
+/// After <see cref="Dispose"/> every operation, and every callable obtained from it, throws
+/// <see cref="ObjectDisposedException"/>.
+/// </summary>
+public sealed unsafe partial class LuaEnvironment : IDisposable
+{
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnvironment> s_byMainThread = new();
+
+    private readonly KeraLua.Lua _lua;
+    private readonly IntPtr _main;
+    private readonly List<int> _slots = [];
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private IntPtr _current;
+    private int _callbackDepth;
+    private bool _disposed;
+    private Exception? _callbackError;
+    private string? _callbackErrorMessage;
+    private PbRegistry? _pb;
+
+    public LuaEnvironment()
+    {
+        _lua = new KeraLua.Lua(openLibs: true);
+        _main = _lua.Handle;
+        _current = _main;
+        s_byMainThread[_main] = this;
+        try
+        {
+            Boot();
+            Bridge = new ClrBridge(this);
+            InstallSearcher();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public bool IsDisposed => _disposed;
+
+    internal ClrBridge Bridge { get; private set; } = null!;
+
+    internal PbRegistry Pb => _pb ??= new PbRegistry();
+
+    internal int ErrorSentinelRef { get; private set; }
+
+    internal int MessageHandlerRef { get; private set; }
+
+    internal int InstanceIndexMakerRef { get; private set; }
+
+    private int ResolveRef { get; set; }
+
+    private int WrapActionRef { get; set; }
+
+    private int WrapFuncRef { get; set; }
+
+    private int WrapVarargRef { get; set; }
+
+    /// <summary>The Lua thread that is running now: the main state, or the coroutine inside a callback.</summary>
+    internal IntPtr CurrentState
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _current;
+        }
+    }
+
+    internal static LuaEnvironment FromState(IntPtr l)
+    {
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RidxMainThread);
+        var main = LuaApi.lua_tothread(l, -1);
+        LuaApi.lua_settop(l, -2);
+        return s_byMainThread.TryGetValue(main, out var env)
+            ? env
+            : throw new ObjectDisposedException(nameof(LuaEnvironment));
+    }
+
+    /// <summary>One incremental garbage-collection step, and release of host references dropped since the last tick.</summary>
+    public void Tick()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        DrainReleasedRefs();
+        _lua.GarbageCollector(KeraLua.LuaGC.Step, 0);
+    }
+
+    /// <summary>A full garbage collection.</summary>
+    public void FullGc()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        DrainReleasedRefs();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Bytes of memory in use by the Lua state.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return (_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L) + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+        }
+    }
+
+    /// <summary>Closes the Lua state. Refused while Lua code is running on the stack (from inside a callback).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_callbackDepth > 0)
+        {
+            throw new InvalidOperationException("A Lua environment cannot be disposed while one of its scripts is running.");
+        }
+
+        _disposed = true;
+        _lua.Dispose();
+        s_byMainThread.TryRemove(_main, out _);
+        LuaFunctionTable.Remove(_slots);
+        _slots.Clear();
+        Bridge?.Clear();
+        _releasedRefs.Clear();
+    }
+
+    internal IntPtr EnterCallback(IntPtr l)
+    {
+        var previous = _current;
+        _current = l;
+        _callbackDepth++;
+        return previous;
+    }
+
+    internal void LeaveCallback(IntPtr previous)
+    {
+        _current = previous;
+        _callbackDepth--;
+    }
+
+    /// <summary>Turns an exception of a managed function into the error results its wrapper raises. Never throws.</summary>
+    internal int ReturnError(IntPtr l, Exception error, LuaCallProtocol protocol, string name)
+    {
+        try
+        {
+            var message = DescribeError(error, name);
+            _callbackError = error;
+            _callbackErrorMessage = message;
+            LuaApi.lua_checkstack(l, 3);
+            switch (protocol)
+            {
+                case LuaCallProtocol.Action:
+                    LuaStrings.Push(l, message);
+                    return 1;
+                case LuaCallProtocol.Func:
+                    LuaApi.lua_pushnil(l);
+                    LuaStrings.Push(l, message);
+                    return 2;
+                case LuaCallProtocol.Vararg:
+                    LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ErrorSentinelRef);
+                    LuaStrings.Push(l, message);
+                    return 2;
+                case LuaCallProtocol.Direct:
+                    return DeferError(l, message);
+                default:
+                    return 0;
+            }
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    private static string DescribeError(Exception error, string name)
+    {
+        while (error is TargetInvocationException { InnerException: { } inner })
+        {
+            error = inner;
+        }
+
+        return error switch
+        {
+            LuaArgumentException arg => $"bad argument #{arg.Position} to '{name}' ({arg.Detail})",
+            LuaException lua => lua.Message,
+            _ => $"{error.GetType().FullName}: {error.Message}",
+        };
+    }
+
+    /// <summary>Pops the error left by a failed protected call (down to <paramref name="top"/>) into an exception.</summary>
+    internal LuaScriptException TakeError(IntPtr l, int top)
+    {
+        string message;
+        var trace = string.Empty;
+        if (LuaApi.lua_type(l, -1) == (int)LuaValueType.Table)
+        {
+            LuaApi.lua_rawgeti(l, -1, 1);
+            message = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
+            LuaApi.lua_rawgeti(l, -2, 2);
+            trace = LuaStrings.Read(l, -1) ?? string.Empty;
+        }
+        else
+        {
+            message = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
+        }
+
+        LuaApi.lua_settop(l, top);
+        Exception? inner = null;
+        if (_callbackErrorMessage is not null && message.Contains(_callbackErrorMessage, StringComparison.Ordinal))
+        {
+            inner = _callbackError;
+        }
+
+        _callbackError = null;
+        _callbackErrorMessage = null;
+        return new LuaScriptException(message, trace, inner);
+    }
+
+    /// <summary>
+    /// Pushes a managed function for Lua. With <paramref name="wrap"/>, the pushed value is the Lua wrapper that
+    /// raises the function's errors; otherwise the raw closure, whose caller must check the error results.
+    /// </summary>
+    internal void PushFunction(IntPtr l, LuaCFunction fn, LuaCallProtocol protocol, int arity, string name, bool wrap = true)
+    {
+        var slot = LuaFunctionTable.Add(this, fn, protocol, name);
+        _slots.Add(slot);
+        if (!wrap || protocol is LuaCallProtocol.Raw or LuaCallProtocol.Direct)
+        {
+            LuaFunctionTable.PushClosure(l, slot);
+            return;
+        }
+
+        var maker = protocol switch
+        {
+            LuaCallProtocol.Action => WrapActionRef,
+            LuaCallProtocol.Func => WrapFuncRef,
+            _ => WrapVarargRef,
+        };
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, maker);
+        LuaFunctionTable.PushClosure(l, slot);
+        var nargs = 1;
+        if (protocol != LuaCallProtocol.Vararg)
+        {
+            LuaApi.lua_pushinteger(l, arity);
+            nargs = 2;
+        }
+
+        if (LuaApi.lua_pcallk(l, nargs, 1, 0, 0, 0) != 0)
+        {
+            var message = LuaStrings.Read(l, -1);
+            LuaApi.lua_settop(l, -2);
+            throw new InvalidOperationException("Could not wrap a host function: " + message);
+        }
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments with the message handler; throws on a Lua error.</summary>
+    internal void ProtectedCall(IntPtr l, int nargs, int nresults)
+    {
+        var top = LuaApi.lua_gettop(l) - nargs - 1;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, MessageHandlerRef);
+        LuaApi.lua_rotate(l, top + 1, 1);
+        var status = LuaApi.lua_pcallk(l, nargs, nresults, top + 1, 0, 0);
+        if (status != 0)
+        {
+            throw TakeError(l, top);
+        }
+
+        LuaApi.lua_rotate(l, top + 1, -1);
+        LuaApi.lua_settop(l, -2);
+        if (_deferredPending)
+        {
+            ThrowDeferredAfter(l, top);
+        }
+    }
+
+    /// <summary>Raises a deferred error left by the call that just returned, dropping its results.</summary>
+    internal void ThrowDeferredAfter(IntPtr l, int top)
+    {
+        var results = LuaApi.lua_gettop(l);
+        try
+        {
+            ThrowDeferred(l, results);
+        }
+        catch
+        {
+            LuaApi.lua_settop(l, top);
+            throw;
+        }
+    }
+
+    internal bool DeferredPending => _deferredPending;
+
+    internal int Reference(IntPtr l) => LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+    /// <summary>Drops a registry reference; from a finalizer it is queued for the next tick.</summary>
+    internal void Release(int reference, bool fromFinalizer)
+    {
+        if (_disposed || reference < 0)
+        {
+            return;
+        }
+
+        if (fromFinalizer)
+        {
+            _releasedRefs.Enqueue(reference);
+            return;
+        }
+
+        LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, reference);
+    }
+
+    private void DrainReleasedRefs()
+    {
+        while (_releasedRefs.TryDequeue(out var reference))
+        {
+            LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, reference);
+        }
+    }
+
+    private void Boot()
+    {
+        var l = _main;
+        LuaApi.lua_createtable(l, 0, 0);
+        LuaApi.lua_pushvalue(l, -1);
+        ErrorSentinelRef = Reference(l);
+        Load(l, Encoding.UTF8.GetBytes(Bootstrap.Source), Bootstrap.ChunkName);
+        LuaApi.lua_rotate(l, -2, 1);
+        if (LuaApi.lua_pcallk(l, 1, 1, 0, 0, 0) != 0)
+        {
+            throw new InvalidOperationException("Lua host bootstrap failed: " + LuaStrings.Read(l, -1));
+        }
+
+        MessageHandlerRef = TakeField(l, "msgh");
+        ResolveRef = TakeField(l, "resolve");
+        WrapActionRef = TakeField(l, "wrapa");
+        WrapFuncRef = TakeField(l, "wrapf");
+        WrapVarargRef = TakeField(l, "wrapv");
+        InstanceIndexMakerRef = TakeField(l, "instanceindex");
+        BootDeferredErrors(l);
+        LuaApi.lua_settop(l, -2);
+    }
+
+    private static int TakeField(IntPtr l, string name)
+    {
+        LuaStrings.Push(l, name);
+        LuaApi.lua_rawget(l, -2);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>Compiles a text chunk onto the stack; throws the syntax error (nothing pushed) on failure.</summary>
+    internal static void Load(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var status = TryLoad(l, chunk, chunkName);
+        if (status != 0)
+        {
+            var message = LuaStrings.Read(l, -1) ?? "chunk could not be loaded";
+            LuaApi.lua_settop(l, -2);
+            throw new LuaScriptException(message, string.Empty);
+        }
+    }
+
+    /// <summary>Compiles a text chunk; leaves the function, or the error message, on the stack.</summary>
+    internal static int TryLoad(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var name = LuaStrings.ToCString(chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName);
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
+        byte empty = 0;
+        fixed (byte* p = chunk)
+        fixed (byte* n = name)
+        {
+            return LuaApi.luaL_loadbufferx(l, p == null ? &empty : p, (nuint)chunk.Length, n, mode);
+        }
+    }
+
+    internal void PushResolved(IntPtr l, string path)
+    {
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ResolveRef);
+        LuaStrings.Push(l, path);
+        ProtectedCall(l, 1, 1);
+    }
+}

@@ -1,0 +1,130 @@
+using Tavremond.Engine.Assets;
+using Tavremond.Engine.Web;
+
+namespace AssetBundles;
+
+/// <summary>
+/// A pooled, pollable request for one file or bundle: a "file://" URL, a package-folder location or a web
+/// URL. When finished it offers the body as bytes, as text or opened as a bundle.
+/// </summary>
+public class ResourceWebRequester : ResourceAsyncOperation
+{
+    private static readonly Queue<ResourceWebRequester> pool = new();
+    private static int sequence;
+
+    private WebRequest? www;
+    private bool isOver;
+    private Bundle? _bundle;
+    private bool _bundleOpened;
+
+    private ResourceWebRequester(int sequenceNumber) => Sequence = sequenceNumber;
+
+    public int Sequence { get; }
+
+    public bool noCache { get; private set; }
+
+    public string assetbundleName { get; private set; } = "";
+
+    public string url { get; private set; } = "";
+
+    public static ResourceWebRequester Get()
+    {
+        if (pool.Count > 0)
+            return pool.Dequeue();
+        return new ResourceWebRequester(++sequence);
+    }
+
+    public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
+
+    public void Init(string name, string url, bool noCache = false)
+    {
+        assetbundleName = name;
+        this.url = url;
+        this.noCache = noCache;
+        www = null;
+        isOver = false;
+        _bundle = null;
+        _bundleOpened = false;
+    }
+
+    public void Start()
+    {
+        try
+        {
+            www = WebRequest.Get(url).Send();
+        }
+        catch (ArgumentException)
+        {
+            www = null;
+        }
+        if (www is null)
+        {
+            Logger.LogError("New www failed!!!");
+            isOver = true;
+        }
+    }
+
+    public override bool IsDone() => isOver;
+
+    public override float Progress()
+    {
+        if (IsDone())
+            return 1f;
+        return www?.DownloadProgress ?? 0f;
+    }
+
+    public override void Update()
+    {
+        if (IsDone())
+            return;
+        if (www is null)
+        {
+            isOver = false;
+            return;
+        }
+        var error = www.Error;
+        isOver = www.IsDone || !string.IsNullOrEmpty(error);
+        if (isOver && !string.IsNullOrEmpty(error))
+        {
+            Logger.LogError(error);
+            Logger.LogError(www.Url);
+        }
+    }
+
+    /// <summary>The body opened as a bundle, opened on first read; null when it is no bundle or the transfer failed.</summary>
+    public Bundle? assetbundle
+    {
+        get
+        {
+            if (!_bundleOpened && www is { IsDone: true, Error: null, Bytes: { } body })
+            {
+                _bundleOpened = true;
+                _bundle = Bundle.TryOpen(assetbundleName, body, out var reason);
+                if (_bundle is null)
+                    Logger.LogError("Bundle {0} from {1} cannot be opened: {2}", assetbundleName, url, reason);
+            }
+            return _bundle;
+        }
+    }
+
+    public byte[]? bytes => www?.Bytes;
+
+    public string? text => www is { Bytes: not null } ? www.Text : null;
+
+    public string? error => string.IsNullOrEmpty(www?.Error) ? null : www.Error;
+
+    public override void Dispose()
+    {
+        if (www is not null)
+        {
+            www.Dispose();
+            www = null;
+        }
+        _bundle = null;
+        _bundleOpened = false;
+        Recycle(this);
+    }
+
+    /// <summary>Requests waiting in the pool; for tests and diagnostics.</summary>
+    internal static int PooledCount => pool.Count;
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using AssetBundles;
+using Tavremond.Engine;
+
+namespace Tavremond.Shell.Tests;
+
+public sealed class LuaManagerTests : IDisposable
+{
+    private readonly ShellHost _shell = new();
+
+    public void Dispose()
+    {
+        if (EngineObject.IsLive(LuaManager.Instance))
+            LuaManager.Instance.DestroySelf();
+        _shell.Dispose();
+    }
+
+    private const string CommonMain = """
+        frames, lates, fixeds = 0, 0, 0
+        lastDelta, lastReal = -1, -1
+        function Update(dt, unscaled) frames = frames + 1; lastDelta = dt; lastReal = unscaled end
+        function LateUpdate() lates = lates + 1 end
+        function FixedUpdate(step) fixeds = fixeds + 1 end
+        """;
+
+    private const string Hotfix = """
+        hotfixBodies = (hotfixBodies or 0) + 1
+        HotfixMain = {}
+        function HotfixMain.Start() hotfixStarts = (hotfixStarts or 0) + 1 end
+        function HotfixMain.Stop() hotfixStops = (hotfixStops or 0) + 1 end
+        """;
+
+    private const string GameMain = """
+        GameMain = { levels = 0, quits = 0 }
+        function GameMain.Start() GameMain.started = true end
+        function GameMain.OnLevelWasLoaded() GameMain.levels = GameMain.levels + 1 end
+        function GameMain.OnApplicationQuit() GameMain.quits = GameMain.quits + 1 end
+        """;
+
+    private LuaManager Boot(string commonMain = CommonMain, bool loadLuaBundle = true)
+    {
+        new TestPackage()
+            .LuaScripts(("Common.Main", commonMain), ("HotfixMain", Hotfix), ("GameMain", GameMain), ("Broken", "local x = = 1"))
+            .WriteTo(Path.Combine(_shell.PackagePath, "AssetBundles"));
+        var manager = AssetBundleManager.Instance;
+        Run(manager.Initialize());
+        if (loadLuaBundle)
+        {
+            var loader = manager.LoadAssetBundleAsync("lua.assetbundle");
+            Assert.True(_shell.StepUntil(() => loader.isDone, TimeSpan.FromSeconds(10)));
+            loader.Dispose();
+        }
+        return LuaManager.Instance;
+    }
+
+    private void Run(IEnumerator routine)
+    {
+        var task = _shell.World.Tasks.Start(routine);
+        Assert.True(_shell.StepUntil(() => task.IsDone, TimeSpan.FromSeconds(10)));
+    }
+
+    private static object? Global(LuaManager lua, string name) => lua.GetLuaEnv()!.GetGlobal(name);
+
+    [Fact]
+    public void Scripts_load_by_mapped_name_and_the_pump_calls_every_frame()
+    {
+        var lua = Boot();
+        Assert.Equal("lua.assetbundle", lua.AssetbundleName);
+        lua.OnInit();
+        _shell.World.Clock.TimeScale = 0;
+        _shell.World.Clock.FixedDeltaTime = 0.05f;
+        _shell.Host.Run(3, 0.1f);
+
+        Assert.Equal(3L, Global(lua, "frames"));
+        Assert.Equal(3L, Global(lua, "lates"));
+        Assert.Equal(0.0, Global(lua, "lastDelta"));
+        Assert.Equal(0.1, (double)Global(lua, "lastReal")!, 5);
+        Assert.Equal(0L, Global(lua, "fixeds"));
+        Assert.Empty(Logger.PendingErrors());
+    }
+
+    [Fact]
+    public void Errors_name_the_chunk_and_are_logged_once_per_frame_without_stopping_other_calls()
+    {
+        var lua = Boot("""
+            lates = 0
+            function Update() error("boom") end
+            function LateUpdate() lates = lates + 1 end
+            """);
+        lua.OnInit();
+        _shell.Host.Run(2, 0.02f);
+        var errors = Logger.PendingErrors();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, e => Assert.Contains("\n luaUpdate err : Common/Main.lua:2: boom\n", e));
+        Assert.Equal(2L, Global(lua, "lates"));
+
+        Logger.ResetReporting();
+        lua.LoadScript("Broken");
+        lua.SafeDoString("this is not lua");
+        var logged = Logger.PendingErrors();
+        Assert.Equal(2, logged.Length);
+        Assert.Contains("LuaHost exception : ", logged[0]);
+        Assert.Contains("Broken.lua", logged[0]);
+    }
+
+    [Fact]
+    public void Hotfix_start_twice_runs_the_body_once_restart_runs_it_again()
+    {
+        var lua = Boot();
+        lua.OnInit();
+        lua.StartHotfix(false);
+        lua.StartHotfix(false);
+        Assert.Equal(1L, Global(lua, "hotfixBodies"));
+        Assert.Equal(2L, Global(lua, "hotfixStarts"));
+
+        lua.StartHotfix(true);
+        Assert.Equal(2L, Global(lua, "hotfixBodies"));
+        Assert.Equal(3L, Global(lua, "hotfixStarts"));
+        Assert.Equal(1L, Global(lua, "hotfixStops"));
+    }
+
+    [Fact]
+    public void Game_events_reach_the_script_only_after_start_and_restart_builds_a_fresh_cache()
+    {
+        var lua = Boot();
+        _shell.World.Scenes.Register("Other", _ => { });
+        lua.OnInit();
+        lua.StartHotfix();
+        _shell.World.Scenes.Load("Other");
+        _shell.World.NotifyQuit();
+        lua.StartGame();
+        Assert.True(lua.HasGameStart);
+        Assert.Equal(0L, lua.GetLuaEnv()!.DoString("return GameMain.levels")[0]);
+
+        _shell.World.Scenes.Load("Other");
+        Assert.Equal(1L, lua.GetLuaEnv()!.DoString("return GameMain.levels")[0]);
+
+        lua.Restart();
+        Assert.False(lua.HasGameStart);
+        Assert.Null(Global(lua, "GameMain"));
+        Assert.Null(Global(lua, "hotfixBodies"));
+        lua.StartHotfix();
+        Assert.Equal(1L, Global(lua, "hotfixBodies"));
+    }
+
+    [Fact]
+    public void Script_required_before_the_lua_bundle_is_loaded_gives_the_advice()
+    {
+        var lua = Boot(loadLuaBundle: false);
+        lua.OnInit();
+        var errors = Logger.PendingErrors();
+        Assert.Contains(errors, e => e.Contains("Load lua script failed : Lua/") && e.Contains(".bytes, You should preload lua assetbundle first!!!"));
+        Assert.Contains(errors, e => e.Contains("LuaHost exception : "));
+    }
+
+    [Fact]
+    public void After_dispose_nothing_runs_and_nothing_is_logged()
+    {
+        var lua = Boot();
+        lua.OnInit();
+        lua.Dispose();
+        Logger.ResetReporting();
+        lua.SafeDoString("error('x')");
+        lua.StartGame();
+        _shell.Host.Run(2, 0.02f);
+        Assert.Null(lua.GetLuaEnv());
+        Assert.Empty(Logger.PendingErrors());
+    }
+
+    [Fact]
+    public void Scripts_reach_shell_classes_by_their_names_but_not_the_runtime()
+    {
+        var lua = Boot();
+        var env = lua.GetLuaEnv()!;
+        Assert.Equal("lua.assetbundle", env.DoString("return CS.AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName('Lua')")[0]);
+        Assert.Equal(true, env.DoString("return CS.BuildUtils.CheckIsNewVersion('1.0.0', '1.0.1')")[0]);
+        Assert.ThrowsAny<Exception>(() => env.DoString("return CS.System.IO.File.ReadAllText('/etc/passwd')"));
+    }
+}
