@@ -23,8 +23,9 @@ public abstract class KrNetworkBase : IDisposable
     protected readonly List<byte[]> mTempMsgList;
     protected readonly IMessageQueue mReceiveMsgQueue;
 
-    // Orders the connect completion against Close: status changes between them, and the creation and joining
-    // of the worker threads, happen under it. Never held while another lock is taken.
+    // Orders the connect completion against Close: the status changes between them, the creation of the worker
+    // threads and the taking of them for a join happen under it. Never held while another lock is taken, nor
+    // while waiting for a thread.
     protected readonly object mThreadLock = new();
 
     // Mirrors mNetworkEvtList.Count, so that a frame with no event takes no lock.
@@ -98,17 +99,21 @@ public abstract class KrNetworkBase : IDisposable
         }
     }
 
-    // Joins first and drains after, so that no frame read on this connection survives into the next one.
+    // Joins first and drains after, so that no frame read on this connection survives into the next one. The
+    // thread is taken out under mThreadLock and joined outside it.
     public virtual void StopAllThread()
     {
+        Thread? receiveThread;
         lock (mThreadLock)
         {
-            if (mReceiveThread != null)
-            {
-                mReceiveWork = false;
-                mReceiveThread.Join();
-                mReceiveThread = null;
-            }
+            receiveThread = mReceiveThread;
+            mReceiveThread = null;
+        }
+
+        if (receiveThread != null)
+        {
+            mReceiveWork = false;
+            receiveThread.Join();
         }
 
         mReceiveMsgQueue.Dispose();

@@ -153,15 +153,18 @@ public partial class KrTcpNetwork : KrNetworkBase
     public override void StopAllThread()
     {
         base.StopAllThread();
+        Thread? sendThread;
         lock (mThreadLock)
         {
-            if (mSendThread != null)
-            {
-                mSendWork = false;
-                mSendSemaphore.ProduceResrouce(1);
-                mSendThread.Join();
-                mSendThread = null;
-            }
+            sendThread = mSendThread;
+            mSendThread = null;
+        }
+
+        if (sendThread != null)
+        {
+            mSendWork = false;
+            mSendSemaphore.ProduceResrouce(1);
+            sendThread.Join();
         }
 
         mSendMsgQueue.Dispose();

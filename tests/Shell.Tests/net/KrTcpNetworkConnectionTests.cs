@@ -164,7 +164,40 @@ public sealed class KrTcpNetworkConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Messages_queued_before_a_close_are_dropped_with_it()
+    public void Frames_not_yet_delivered_at_a_close_are_dropped()
+    {
+        _probe.ConnectAndWait("127.0.0.1", _peer.Port);
+        _peer.Accept();
+        _probe.Client.Feed(LoopbackPeer.Concat(LoopbackPeer.Frame(8, 1), new byte[8]), 8);
+
+        _probe.Client.Close();
+        _probe.PumpEvents(2);
+
+        Assert.Empty(_probe.Frames);
+    }
+
+    [Fact]
+    public void Close_racing_the_connect_never_leaves_a_connection_behind()
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            _probe.Connect("127.0.0.1", _peer.Port);
+            _probe.Client.Close();
+        }
+
+        // Let every attempt's time-out run out.
+        var settle = DateTime.UtcNow.AddSeconds(2.5);
+        _probe.Pump(() => DateTime.UtcNow > settle, "the attempts to settle");
+
+        Assert.Equal(SOCKSTAT.CLOSED, (SOCKSTAT)_probe.Client.getStatus());
+        Assert.Null(_probe.Client.ClientSocket);
+        var connects = _probe.Events.Count(e => e == Connected);
+        Assert.True(connects <= _probe.Events.Count(e => e == Disconnected));
+        Assert.NotEqual(Connected, _probe.Events.Last());
+    }
+
+    [Fact]
+    public void Message_queued_while_closed_goes_out_on_the_next_connection()
     {
         using var stalled = new LoopbackPeer();
         _probe.ConnectAndWait("127.0.0.1", stalled.Port);
