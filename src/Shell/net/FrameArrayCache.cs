@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Networks;
 
 // A connection's own tier in front of the shared byte-array pool. Delivered frames come back here from the
@@ -12,14 +14,14 @@ internal sealed class FrameArrayCache
 
     // Main thread to receive thread, under _gate.
     private List<byte[]> _returned = new();
-    private long _returnedBytes;
     private bool _open;
 
-    // Receive thread only. Arrays are taken from the end of _ready while their length fits, which is every
-    // time when frames have one length; arrays of other lengths met on the way wait in _spare.
+    // Receive thread only. _ready[0.._readyCount) are free, taken from the top while their length fits, which
+    // is every time when frames have one length; arrays of other lengths met on the way wait in _spare.
     private List<byte[]> _ready = new();
+    private int _readyCount;
     private readonly Dictionary<int, Stack<byte[]>> _spare = new();
-    private long _heldBytes;
+    private long _spareBytes;
 
     public FrameArrayCache(long byteLimit)
     {
@@ -38,14 +40,15 @@ internal sealed class FrameArrayCache
     // Receive thread: an array of exactly length bytes, not zeroed (the frame copied into it fills it whole).
     public byte[] Take(int length)
     {
-        var ready = _ready;
-        var last = ready.Count - 1;
-        if (last >= 0 && ready[last].Length == length)
+        var top = _readyCount - 1;
+        if (top >= 0)
         {
-            var array = ready[last];
-            ready.RemoveAt(last);
-            _heldBytes -= length;
-            return array;
+            var array = CollectionsMarshal.AsSpan(_ready)[top];
+            if (array.Length == length)
+            {
+                _readyCount = top;
+                return array;
+            }
         }
 
         return TakeSlow(length);
@@ -54,18 +57,11 @@ internal sealed class FrameArrayCache
     // Main thread, after delivery: the arrays become the cache's again.
     public void Return(List<byte[]> frames)
     {
-        long bytes = 0;
-        for (var i = 0; i < frames.Count; i++)
-        {
-            bytes += frames[i].Length;
-        }
-
         lock (_gate)
         {
             if (_open)
             {
                 _returned.AddRange(frames);
-                _returnedBytes += bytes;
                 return;
             }
         }
@@ -85,7 +81,6 @@ internal sealed class FrameArrayCache
             _open = false;
             returned = _returned;
             _returned = new List<byte[]>();
-            _returnedBytes = 0;
         }
 
         foreach (var array in returned)
@@ -93,9 +88,9 @@ internal sealed class FrameArrayCache
             NetBufferPool.RecycleBuffer(array);
         }
 
-        foreach (var array in _ready)
+        while (_readyCount > 0)
         {
-            NetBufferPool.RecycleBuffer(array);
+            NetBufferPool.RecycleBuffer(_ready[--_readyCount]);
         }
 
         _ready.Clear();
@@ -107,7 +102,7 @@ internal sealed class FrameArrayCache
             }
         }
 
-        _heldBytes = 0;
+        _spareBytes = 0;
     }
 
     private byte[] TakeSlow(int length)
@@ -116,60 +111,61 @@ internal sealed class FrameArrayCache
         {
             if (_spare.TryGetValue(length, out var stack) && stack.TryPop(out var spare))
             {
-                _heldBytes -= length;
+                _spareBytes -= length;
                 return spare;
             }
 
-            if (_ready.Count == 0 && !Refill())
+            if (_readyCount == 0 && !Refill())
             {
                 return NetBufferPool.GetBuffer(length);
             }
 
-            var last = _ready.Count - 1;
-            var array = _ready[last];
+            var array = _ready[--_readyCount];
             if (array.Length == length)
             {
-                _ready.RemoveAt(last);
-                _heldBytes -= length;
                 return array;
             }
 
-            _ready.RemoveAt(last);
             KeepSpare(array);
         }
     }
 
-    // Takes over what the main thread handed back; false when there was nothing.
+    // Takes over what the main thread handed back once the free arrays are used up; false when there was
+    // nothing. Whatever is beyond the byte limit goes on to the shared pool.
     private bool Refill()
     {
-        long bytes;
+        _ready.Clear();
         lock (_gate)
         {
-            if (_returned.Count == 0)
-            {
-                return false;
-            }
-
             (_returned, _ready) = (_ready, _returned);
-            bytes = _returnedBytes;
-            _returnedBytes = 0;
         }
 
-        // _returned now holds what _ready held before, which was empty.
-        _heldBytes += bytes;
-        while (_heldBytes > _byteLimit && _ready.Count > 0)
+        // Lengths are read here rather than by the main thread, which then never touches an array's memory.
+        long bytes = 0;
+        foreach (var array in CollectionsMarshal.AsSpan(_ready))
         {
-            var last = _ready.Count - 1;
-            _heldBytes -= _ready[last].Length;
-            NetBufferPool.RecycleBuffer(_ready[last]);
-            _ready.RemoveAt(last);
+            bytes += array.Length;
         }
 
-        return _ready.Count > 0;
+        _readyCount = _ready.Count;
+        while (_readyCount > 0 && bytes + _spareBytes > _byteLimit)
+        {
+            var array = _ready[--_readyCount];
+            bytes -= array.Length;
+            NetBufferPool.RecycleBuffer(array);
+        }
+
+        return _readyCount > 0;
     }
 
     private void KeepSpare(byte[] array)
     {
+        if (_spareBytes + array.Length > _byteLimit)
+        {
+            NetBufferPool.RecycleBuffer(array);
+            return;
+        }
+
         if (!_spare.TryGetValue(array.Length, out var stack))
         {
             stack = new Stack<byte[]>();
@@ -177,5 +173,6 @@ internal sealed class FrameArrayCache
         }
 
         stack.Push(array);
+        _spareBytes += array.Length;
     }
 }
