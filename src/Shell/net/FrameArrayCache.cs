@@ -12,13 +12,16 @@ internal sealed class FrameArrayCache
     private readonly object _gate = new();
     private readonly long _byteLimit;
 
-    // Main thread to receive thread, under _gate.
-    private List<byte[]> _returned = new();
+    // Main thread to receive thread, under _gate. The two buffers trade places at each refill and are not
+    // cleared in between: stale entries are overwritten, so the main thread only ever writes and the receive
+    // thread only reads each buffer, and no cache line goes back and forth twice per batch.
+    private byte[][] _returned = new byte[64][];
+    private int _returnedCount;
     private bool _open;
 
     // Receive thread only. _ready[0.._readyCount) are free, taken from the top while their length fits, which
     // is every time when frames have one length; arrays of other lengths met on the way wait in _spare.
-    private List<byte[]> _ready = new();
+    private byte[][] _ready = new byte[64][];
     private int _readyCount;
     private readonly Dictionary<int, Stack<byte[]>> _spare = new();
     private long _spareBytes;
@@ -43,7 +46,7 @@ internal sealed class FrameArrayCache
         var top = _readyCount - 1;
         if (top >= 0)
         {
-            var array = CollectionsMarshal.AsSpan(_ready)[top];
+            var array = _ready[top];
             if (array.Length == length)
             {
                 _readyCount = top;
@@ -61,7 +64,14 @@ internal sealed class FrameArrayCache
         {
             if (_open)
             {
-                _returned.AddRange(frames);
+                var count = _returnedCount + frames.Count;
+                if (count > _returned.Length)
+                {
+                    Array.Resize(ref _returned, Math.Max(count, _returned.Length * 2));
+                }
+
+                CollectionsMarshal.AsSpan(frames).CopyTo(_returned.AsSpan(_returnedCount));
+                _returnedCount = count;
                 return;
             }
         }
@@ -75,17 +85,19 @@ internal sealed class FrameArrayCache
     // Receive thread, at its end: everything held goes back to the shared pool.
     public void Close()
     {
-        List<byte[]> returned;
+        byte[][] returned;
+        int returnedCount;
         lock (_gate)
         {
             _open = false;
             returned = _returned;
-            _returned = new List<byte[]>();
+            returnedCount = _returnedCount;
+            _returnedCount = 0;
         }
 
-        foreach (var array in returned)
+        for (var i = 0; i < returnedCount; i++)
         {
-            NetBufferPool.RecycleBuffer(array);
+            NetBufferPool.RecycleBuffer(returned[i]);
         }
 
         while (_readyCount > 0)
@@ -93,7 +105,9 @@ internal sealed class FrameArrayCache
             NetBufferPool.RecycleBuffer(_ready[--_readyCount]);
         }
 
-        _ready.Clear();
+        // Nothing may keep the recycled arrays alive through a stale entry.
+        Array.Clear(returned);
+        Array.Clear(_ready);
         foreach (var stack in _spare.Values)
         {
             while (stack.TryPop(out var array))
@@ -134,20 +148,20 @@ internal sealed class FrameArrayCache
     // nothing. Whatever is beyond the byte limit goes on to the shared pool.
     private bool Refill()
     {
-        _ready.Clear();
         lock (_gate)
         {
             (_returned, _ready) = (_ready, _returned);
+            _readyCount = _returnedCount;
+            _returnedCount = 0;
         }
 
         // Lengths are read here rather than by the main thread, which then never touches an array's memory.
         long bytes = 0;
-        foreach (var array in CollectionsMarshal.AsSpan(_ready))
+        foreach (var array in _ready.AsSpan(0, _readyCount))
         {
             bytes += array.Length;
         }
 
-        _readyCount = _ready.Count;
         while (_readyCount > 0 && bytes + _spareBytes > _byteLimit)
         {
             var array = _ready[--_readyCount];
