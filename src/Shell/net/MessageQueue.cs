@@ -6,8 +6,13 @@ public sealed class MessageQueue : IMessageQueue
     private readonly object mMutex = new();
     private readonly List<byte[]> mMessageList;
 
-    // Mirrors mMessageList.Count so that Empty, which the main thread asks every frame, takes no lock.
+    // Mirrors the number of queued arrays so that Empty, which the main thread asks every frame, takes no lock.
     private volatile int mCount;
+
+    // Set by MoveTo: the list still holds the arrays just moved out, and the producer clears it on its next
+    // Add. The consumer then only reads the list, so its memory does not travel back and forth between the
+    // two threads' caches twice per batch.
+    private bool mMoved;
 
     public MessageQueue(int capacity)
     {
@@ -18,6 +23,7 @@ public sealed class MessageQueue : IMessageQueue
     {
         lock (mMutex)
         {
+            ClearMoved();
             mMessageList.Add(msg);
             mCount = mMessageList.Count;
         }
@@ -28,6 +34,7 @@ public sealed class MessageQueue : IMessageQueue
     {
         lock (mMutex)
         {
+            ClearMoved();
             mMessageList.AddRange(msgs);
             mCount = mMessageList.Count;
         }
@@ -37,8 +44,13 @@ public sealed class MessageQueue : IMessageQueue
     {
         lock (mMutex)
         {
+            if (mMoved)
+            {
+                return;
+            }
+
             target.AddRange(mMessageList);
-            mMessageList.Clear();
+            mMoved = true;
             mCount = 0;
         }
     }
@@ -51,13 +63,26 @@ public sealed class MessageQueue : IMessageQueue
     {
         lock (mMutex)
         {
-            foreach (var msg in mMessageList)
+            if (!mMoved)
             {
-                NetBufferPool.RecycleBuffer(msg);
+                foreach (var msg in mMessageList)
+                {
+                    NetBufferPool.RecycleBuffer(msg);
+                }
             }
 
             mMessageList.Clear();
+            mMoved = false;
             mCount = 0;
+        }
+    }
+
+    private void ClearMoved()
+    {
+        if (mMoved)
+        {
+            mMessageList.Clear();
+            mMoved = false;
         }
     }
 }
