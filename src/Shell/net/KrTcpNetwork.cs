@@ -21,7 +21,7 @@ public partial class KrTcpNetwork : KrNetworkBase
     // stays on IPv6.
     private string mConnectHost = string.Empty;
 
-    // The number of the connect attempt still waiting for its outcome, 0 when none is. The completion callback
+    // The number of the connect attempt still waiting for its outcome, 0 when none is. The connect worker
     // and the time-out thread race to settle it and only the winner acts, so a connect finishing at the
     // time-out is not also timed out, and a late callback of an earlier attempt cannot settle a later one.
     private int mConnectPending;

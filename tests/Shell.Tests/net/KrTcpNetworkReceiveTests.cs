@@ -40,6 +40,39 @@ public sealed class KrTcpNetworkReceiveTests : IDisposable
         Assert.Equal(frames, _probe.Frames);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Many_frames_of_mixed_lengths_arrive_intact_while_their_arrays_are_reused(int pumpPauseMs)
+    {
+        var server = Connected();
+        var lengths = new[] { 8, 64, 200, 64, 4, 255 };
+        var frames = Enumerable.Range(0, 6000).Select(i => LoopbackPeer.Frame(lengths[i % lengths.Length], i)).ToArray();
+        var sender = new Thread(() =>
+        {
+            foreach (var chunk in frames.Chunk(500))
+            {
+                server.Send(LoopbackPeer.Concat(chunk));
+            }
+        });
+
+        sender.Start();
+        _probe.Pump(
+            () =>
+            {
+                Thread.Sleep(pumpPauseMs);
+                return _probe.Frames.Count >= frames.Length;
+            },
+            "all frames");
+        sender.Join();
+
+        Assert.Equal(frames.Length, _probe.Frames.Count);
+        for (var i = 0; i < frames.Length; i++)
+        {
+            Assert.Equal(frames[i], _probe.Frames[i]);
+        }
+    }
+
     [Fact]
     public void Two_frames_in_one_write_reach_the_same_update()
     {
