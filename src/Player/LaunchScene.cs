@@ -1,16 +1,8 @@
-using Tavremond.Engine;
-
 namespace Tavremond.Player;
 
-/// <summary>The scene the player starts in: the user-interface root with the launch layer.</summary>
+/// <summary>The first scene: the user-interface root with the launch layer, described by a packaged template.</summary>
 internal static class LaunchScene
 {
     public const string Name = "Launch";
-
-    public static void Build(Scene scene)
-    {
-        var root = new SceneObject("UIRoot");
-        var layer = new SceneObject("LuanchLayer");
-        layer.Transform.SetParent(root.Transform, keepWorldPosition: false);
-    }
+    public const string LayerPath = "UIRoot/LuanchLayer";
 }

@@ -1,6 +1,7 @@
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
+using Tavremond.Engine.Templates;
 
 namespace Tavremond.Player;
 
@@ -25,22 +26,13 @@ public static class Program
         EngineLog.OpenPlayerLog(Platform.PersistentDataPath);
         try
         {
-            return RunHeadless(options);
+            Platform.ScreenSleepEnabled = false;
+            UIComponents.Register(ComponentRegistry.Default);
+            return WindowHost.Run(options.Window, (host, _) => new SceneObject(nameof(PlayerBoot)).AddComponent<PlayerBoot>());
         }
         finally
         {
             EngineLog.ClosePlayerLog();
         }
-    }
-
-    private static int RunHeadless(PlayerOptions options)
-    {
-        using var host = new HeadlessHost();
-        host.World.Scenes.Register(LaunchScene.Name, LaunchScene.Build);
-        host.World.Scenes.Load(LaunchScene.Name);
-        int frames = options.Frames ?? 600;
-        host.Run(frames, host.DefaultDelta);
-        EngineLog.Info($"Ran {host.FramesRun} frames headless.");
-        return 0;
     }
 }

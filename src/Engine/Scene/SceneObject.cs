@@ -101,7 +101,11 @@ public sealed class SceneObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    private Component AddComponent(Component component)
+    private Component AddComponent(Component component) => AddComponent(component, runCreateHook: true);
+
+    /// <summary>Attaches <paramref name="component"/>; templates pass false to set its fields before they run
+    /// the creation hook themselves.</summary>
+    internal Component AddComponent(Component component, bool runCreateHook)
     {
         if (!IsAlive)
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{_name}'.");
@@ -120,7 +124,8 @@ public sealed class SceneObject : EngineObject
         if (component is Behaviour behaviour)
         {
             World.Behaviours.Register(behaviour);
-            behaviour.OnCreate();
+            if (runCreateHook)
+                behaviour.OnCreate();
         }
         return component;
     }

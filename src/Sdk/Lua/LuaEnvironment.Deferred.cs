@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaEnvironment
 
         LuaApi.lua_settop(l, -2);
         LuaApi.lua_pushthread(l);
-        LuaApi.lua_createtable(l, 5, 0);
+        LuaApi.lua_createtable(l, 6, 0);
         LuaStrings.Push(l, where + message);
         LuaApi.lua_rawseti(l, -2, 1);
         SavePreviousHook(l);
@@ -93,6 +93,31 @@ public sealed unsafe partial class LuaEnvironment
         LuaApi.lua_rawseti(l, -2, 3);
         LuaApi.lua_pushinteger(l, (mask & LuaApi.MaskCount) != 0 ? LuaApi.lua_gethookcount(l) : 0);
         LuaApi.lua_rawseti(l, -2, 4);
+        LuaApi.lua_pushinteger(l, mask);
+        LuaApi.lua_rawseti(l, -2, 6);
+    }
+
+    /// <summary>Puts back the script's own hook saved in the pending record at <paramref name="record"/>, or clears the hook.</summary>
+    private void RestorePreviousHook(IntPtr l, int record)
+    {
+        if (LuaApi.lua_rawgeti(l, record, 2) != (int)LuaValueType.Function)
+        {
+            LuaApi.lua_settop(l, -2);
+            LuaApi.lua_sethook(l, IntPtr.Zero, 0, 0);
+            return;
+        }
+
+        var function = LuaApi.lua_gettop(l);
+        PushHookTable(l);
+        LuaApi.lua_pushthread(l);
+        LuaApi.lua_pushvalue(l, function);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_rawgeti(l, record, 4);
+        var count = (int)LuaApi.lua_tointegerx(l, -1, null);
+        LuaApi.lua_rawgeti(l, record, 6);
+        var mask = (int)LuaApi.lua_tointegerx(l, -1, null);
+        LuaApi.lua_settop(l, function - 1);
+        LuaApi.lua_sethook(l, _hookDispatcher, mask, count);
     }
 
     private static void PushHookTable(IntPtr l)
@@ -122,17 +147,18 @@ public sealed unsafe partial class LuaEnvironment
             return;
         }
 
-        LuaApi.lua_rawgeti(l, -1, 1);
+        var record = LuaApi.lua_gettop(l);
+        LuaApi.lua_rawgeti(l, record, 1);
         var message = LuaStrings.Read(l, -1) ?? string.Empty;
-        LuaApi.lua_rawgeti(l, -2, 5);
+        LuaApi.lua_rawgeti(l, record, 5);
         var trace = LuaStrings.Read(l, -1) ?? string.Empty;
-        LuaApi.lua_settop(l, -4);
+        RestorePreviousHook(l, record);
+        LuaApi.lua_settop(l, record - 1);
         LuaApi.lua_pushthread(l);
         LuaApi.lua_pushnil(l);
         LuaApi.lua_rawset(l, -3);
         _deferredPending = AnyPending(l);
         LuaApi.lua_settop(l, top);
-        LuaApi.lua_sethook(l, IntPtr.Zero, 0, 0);
 
         LuaStrings.Push(l, message);
         LuaStrings.Push(l, trace);

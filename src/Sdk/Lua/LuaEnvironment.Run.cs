@@ -32,17 +32,24 @@ public sealed unsafe partial class LuaEnvironment
         ArgumentNullException.ThrowIfNull(chunkName);
         var l = CurrentState;
         var top = LuaApi.lua_gettop(l);
-        Load(l, chunk, chunkName);
-        ProtectedCall(l, 0, LuaApi.MultipleResults);
-        var count = LuaApi.lua_gettop(l) - top;
-        var results = count == 0 ? [] : new object?[count];
-        for (var i = 0; i < count; i++)
+        try
         {
-            results[i] = Bridge.ToObject(l, top + 1 + i);
-        }
+            Load(l, chunk, chunkName);
+            ProtectedCall(l, 0, LuaApi.MultipleResults);
+            var count = LuaApi.lua_gettop(l) - top;
+            var results = count == 0 ? [] : new object?[count];
+            for (var i = 0; i < count; i++)
+            {
+                results[i] = Bridge.ToObject(l, top + 1 + i);
+            }
 
-        LuaApi.lua_settop(l, top);
-        return results;
+            LuaApi.lua_settop(l, top);
+            return results;
+        }
+        finally
+        {
+            EndHostCall();
+        }
     }
 
     /// <summary>
@@ -61,14 +68,21 @@ public sealed unsafe partial class LuaEnvironment
     {
         ArgumentNullException.ThrowIfNull(path);
         var l = CurrentState;
-        PushResolved(l, path);
-        if (LuaApi.lua_type(l, -1) != (int)LuaValueType.Function)
+        try
         {
-            LuaApi.lua_settop(l, -2);
-            return null;
-        }
+            PushResolved(l, path);
+            if (LuaApi.lua_type(l, -1) != (int)LuaValueType.Function)
+            {
+                LuaApi.lua_settop(l, -2);
+                return null;
+            }
 
-        return new LuaFunction(this, Reference(l));
+            return new LuaFunction(this, Reference(l));
+        }
+        finally
+        {
+            EndHostCall();
+        }
     }
 
     /// <summary>The value at a global name or dotted path, seen from the CLR.</summary>
@@ -76,10 +90,17 @@ public sealed unsafe partial class LuaEnvironment
     {
         ArgumentNullException.ThrowIfNull(path);
         var l = CurrentState;
-        PushResolved(l, path);
-        var value = Bridge.ToObject(l, -1);
-        LuaApi.lua_settop(l, -2);
-        return value;
+        try
+        {
+            PushResolved(l, path);
+            var value = Bridge.ToObject(l, -1);
+            LuaApi.lua_settop(l, -2);
+            return value;
+        }
+        finally
+        {
+            EndHostCall();
+        }
     }
 
     /// <summary>Sets a global variable to a CLR value, handed over the way the bridge hands values to scripts.</summary>

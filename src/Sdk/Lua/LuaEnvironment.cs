@@ -11,7 +11,8 @@ namespace Tavremond.Sdk.Lua;
 /// One Lua 5.4 state with the bridge to the host's objects. Main thread only: an environment and everything
 /// obtained from it (functions, tables, objects handed to scripts) are used from the thread that created it.
 /// After <see cref="Dispose"/> every operation, and every callable obtained from it, throws
-/// <see cref="ObjectDisposedException"/>.
+/// <see cref="ObjectDisposedException"/>; host functions called by a script that is still running raise a
+/// Lua error instead.
 /// </summary>
 public sealed unsafe partial class LuaEnvironment : IDisposable
 {
@@ -24,6 +25,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private IntPtr _current;
     private int _callbackDepth;
     private bool _disposed;
+    private bool _closePending;
     private Exception? _callbackError;
     private string? _callbackErrorMessage;
     private PbRegistry? _pb;
@@ -92,7 +94,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         DrainReleasedRefs();
-        _lua.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        try
+        {
+            _lua.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        }
+        finally
+        {
+            EndHostCall();
+        }
     }
 
     /// <summary>A full garbage collection.</summary>
@@ -100,7 +109,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         DrainReleasedRefs();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        try
+        {
+            _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        }
+        finally
+        {
+            EndHostCall();
+        }
     }
 
     /// <summary>Bytes of memory in use by the Lua state.</summary>
@@ -113,7 +129,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
-    /// <summary>Closes the Lua state. Refused while Lua code is running on the stack (from inside a callback).</summary>
+    /// <summary>
+    /// Closes the Lua state. Called while a script is running (from a host function the script called), the
+    /// environment is refused from then on and the state is closed once control has left Lua.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -121,12 +140,28 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             return;
         }
 
+        _disposed = true;
         if (_callbackDepth > 0)
         {
-            throw new InvalidOperationException("A Lua environment cannot be disposed while one of its scripts is running.");
+            _closePending = true;
+            return;
         }
 
-        _disposed = true;
+        Close();
+    }
+
+    /// <summary>Ends a call from the host into Lua: closes the state when a script disposed the environment meanwhile.</summary>
+    internal void EndHostCall()
+    {
+        if (_closePending && _callbackDepth == 0)
+        {
+            Close();
+        }
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         _lua.Dispose();
         s_byMainThread.TryRemove(_main, out _);
         LuaFunctionTable.Remove(_slots);

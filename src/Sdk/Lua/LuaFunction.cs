@@ -133,12 +133,19 @@ public sealed class LuaFunction : IDisposable
         Run(l, args.Length, LuaApi.MultipleResults, top);
         var count = LuaApi.lua_gettop(l) - top;
         var results = count == 0 ? [] : new object?[count];
-        for (var i = 0; i < count; i++)
+        try
         {
-            results[i] = _env.Bridge.ToObject(l, top + 1 + i);
+            for (var i = 0; i < count; i++)
+            {
+                results[i] = _env.Bridge.ToObject(l, top + 1 + i);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+            _env.EndHostCall();
         }
 
-        LuaApi.lua_settop(l, top);
         return results;
     }
 
@@ -179,19 +186,28 @@ public sealed class LuaFunction : IDisposable
     private void Run(IntPtr l, int nargs, int nresults, int top)
     {
         var status = LuaApi.lua_pcallk(l, nargs, nresults, top + 1, 0, 0);
-        if (status != 0)
+        try
         {
-            throw _env.TakeError(l, top);
-        }
+            if (status != 0)
+            {
+                throw _env.TakeError(l, top);
+            }
 
-        if (_env.DeferredPending)
+            if (_env.DeferredPending)
+            {
+                _env.ThrowDeferredAfter(l, top);
+            }
+        }
+        catch
         {
-            _env.ThrowDeferredAfter(l, top);
+            _env.EndHostCall();
+            throw;
         }
 
         if (nresults == 0)
         {
             LuaApi.lua_settop(l, top);
+            _env.EndHostCall();
         }
         else
         {
@@ -209,6 +225,7 @@ public sealed class LuaFunction : IDisposable
         finally
         {
             LuaApi.lua_settop(l, top);
+            _env.EndHostCall();
         }
     }
 }

@@ -1,12 +1,22 @@
+using Tavremond.Engine;
+using Tavremond.Engine.UI;
 using Tavremond.Sdk.Lua;
 
 /// <summary>What the scripts may reach: the shell's classes by their documented names and the engine's
-/// public API. Nothing of the runtime (files, processes, reflection) is exposed.</summary>
+/// public API. Nothing of the runtime (files, processes, reflection) is exposed. Members the battle scripts
+/// call many times a frame are bound directly, so those calls cost no reflection and no allocation.</summary>
 public static class ScriptExposure
 {
+    private const string BattleUtilsTable = "CS." + nameof(BattleUtils);
+
     public static void Expose(LuaEnvironment env)
     {
         env.AllowAssembly(typeof(LuaManager).Assembly);
-        env.AllowAssembly(typeof(Tavremond.Engine.SceneObject).Assembly);
+        env.AllowAssembly(typeof(SceneObject).Assembly);
+
+        env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalPosition), BattleUtils.SetLocalPosition);
+        env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalEulerAngles), BattleUtils.SetLocalEulerAngles);
+        env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalScale), BattleUtils.SetLocalScale);
+        env.BindAction<UITransform, float, float>(BattleUtilsTable, nameof(BattleUtils.SetAnchoredPosition), BattleUtils.SetAnchoredPosition);
     }
 }

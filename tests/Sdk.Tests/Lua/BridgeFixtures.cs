@@ -121,3 +121,17 @@ namespace AssetBundles
         public void Load(string name) => Loaded.Add(name);
     }
 }
+
+namespace BridgeFixtures
+{
+    public delegate void Callback<T>(T arg);
+
+    public delegate string Formatter(int a, int b, int c, int d, int e);
+
+    public static class Events
+    {
+        public static Callback<int>? OnScore { get; set; }
+
+        public static void Score(int points) => OnScore?.Invoke(points);
+    }
+}

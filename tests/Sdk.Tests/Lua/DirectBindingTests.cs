@@ -134,6 +134,19 @@ public sealed class DirectBindingTests : IDisposable
     }
 
     [Fact]
+    public void DeferredError_RaisedForTheHost_LeavesTheScriptHookInPlace()
+    {
+        _env.BindFunc<int, int>("Game", "Check", v => v > 0 ? v : throw new LuaException("not positive"));
+        _env.DoString("calls = 0 debug.sethook(function() calls = calls + 1 end, 'c')");
+        var check = _env.GetFunction<Func<int, int>>("Game.Check")!;
+
+        Assert.Throws<LuaScriptException>(() => check(-1));
+        var results = _env.DoString("local before = calls local function f() end f() return calls > before, debug.gethook() ~= nil");
+
+        Assert.Equal([true, true], results);
+    }
+
+    [Fact]
     public void BindingOnACsType_TakesPrecedenceOverReflection()
     {
         _env.BindFunc<int, string>("CS.BridgeFixtures.Statics", "Describe", v => "direct " + v);

@@ -88,6 +88,31 @@ public sealed class LuaFunctionTests : IDisposable
     }
 
     [Fact]
+    public void DroppedReferences_AreReleasedByTheNextTick()
+    {
+        const string countRefs = "local n = 0 for k, v in pairs(debug.getregistry()) do if v == Add then n = n + 1 end end return n";
+        var before = (long)_env.DoString(countRefs)[0]!;
+        TakeReferences(100);
+        var held = (long)_env.DoString(countRefs)[0]!;
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _env.Tick();
+
+        Assert.Equal(before + 100, held);
+        Assert.Equal(before, (long)_env.DoString(countRefs)[0]!);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void TakeReferences(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Assert.NotNull(_env.GetFunction("Add"));
+        }
+    }
+
+    [Fact]
     public void DisposedFunctionReference_IsRefused()
     {
         var add = _env.GetFunction("Add")!;
@@ -97,14 +122,29 @@ public sealed class LuaFunctionTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_FromInsideAScript_IsRefused()
+    public void Dispose_FromInsideAScript_ClosesOnceTheScriptReturns()
     {
         _env.SetGlobal("host", new DisposeProbe(_env));
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("host:Close()"));
+        var results = _env.DoString("host:Close() local after = 'still running' return after, pcall(host.Close, host)");
 
-        Assert.Contains("cannot be disposed while one of its scripts is running", error.Message);
-        Assert.Equal(1L, _env.DoString("return 1")[0]);
+        Assert.Equal("still running", results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("the Lua environment has been disposed", (string)results[2]!);
+        Assert.True(_env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => _env.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Dispose_FromACallbackOfAHostCall_ClosesWhenTheOutermostCallReturns()
+    {
+        _env.SetGlobal("host", new DisposeProbe(_env));
+        _env.DoString("function Frame(n) host:Close() return n + 1 end");
+        var frame = _env.GetFunction<Func<int, int>>("Frame")!;
+
+        Assert.Equal(2, frame(1));
+        Assert.True(_env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => frame(1));
     }
 
     public sealed class DisposeProbe(LuaEnvironment env)

@@ -1,86 +1,54 @@
 using System.Text;
-using AssetBundles;
-using Tavremond.Formats;
+using Tavremond.Pack;
 
 namespace Tavremond.Shell.Tests;
 
 /// <summary>
-/// Writes a small package into a bundle folder: bundles of text assets, the manifest bundle and the asset
-/// path map bundle, the way the pack tool lays them out.
+/// A small content tree packed by the pack tool: one top-level folder per bundle, text assets, and the
+/// dependencies written as rules, so tests read exactly what a game team's build would produce.
 /// </summary>
 public sealed class TestPackage
 {
-    private readonly List<(string Name, Dictionary<string, string> Assets, string[] Dependencies)> _bundles = new();
+    private readonly List<(string Name, string Folder, string[] Dependencies, (string PackagePath, string Text)[] Assets)> _bundles = new();
 
+    /// <summary>A bundle named after its folder ("A/one.txt" lies in folder "A", bundle "a.assetbundle").</summary>
     public TestPackage Bundle(string name, string[]? dependsOn = null, params (string PackagePath, string Text)[] assets)
     {
-        _bundles.Add((name, assets.ToDictionary(a => a.PackagePath, a => a.Text), dependsOn ?? []));
+        var folder = assets[0].PackagePath.Split('/')[0];
+        _bundles.Add((name, folder, dependsOn ?? [], assets));
         return this;
     }
 
-    /// <summary>The Lua bundle: each module ("Common.Main") enciphered under its mapped name, as the loader expects.</summary>
-    public TestPackage LuaScripts(params (string Module, string Source)[] scripts)
-    {
-        var assets = scripts.Select(s =>
-        {
-            var chunkName = s.Module.Replace('.', '/') + ".lua";
-            var cipher = XXTEA.XXTEA.Encrypt(Encoding.UTF8.GetBytes(s.Source), CoreLib.CoreUtility.ScriptKey);
-            return ($"Lua/{CoreLib.CoreUtility.pathMapper(chunkName)}.bytes", Convert.ToBase64String(cipher));
-        }).ToArray();
-        _luaAssets.AddRange(assets);
-        return this;
-    }
-
-    private readonly List<(string PackagePath, string Base64)> _luaAssets = new();
-
-    /// <summary>Writes every file into <paramref name="bundleFolder"/>; returns the bundle files' bytes by name.</summary>
+    /// <summary>Packs into the package folder that holds <paramref name="bundleFolder"/>; returns the bundle files by name.</summary>
     public Dictionary<string, byte[]> WriteTo(string bundleFolder, bool withManifest = true, bool withMap = true)
     {
-        Directory.CreateDirectory(bundleFolder);
-        var files = new Dictionary<string, byte[]>();
-        var descriptions = new List<BundleDescription>();
-        var map = new StringBuilder();
-        foreach (var (name, assets, deps) in _bundles)
+        var package = Path.GetDirectoryName(Path.GetFullPath(bundleFolder))!;
+        var content = Path.Combine(Path.GetTempPath(), "tavremond-content", Guid.NewGuid().ToString("N"));
+        try
         {
-            var writer = new BundleArchiveWriter();
-            foreach (var (path, text) in assets)
+            var rules = new StringBuilder();
+            foreach (var (_, folder, dependencies, assets) in _bundles)
             {
-                writer.Add(AssetBundleUtility.PackagePathToAssetsPath(path), BundleAssetType.TextAsset, Encoding.UTF8.GetBytes(text));
-                map.Append(name).Append(',').Append(path).Append('\n');
+                foreach (var (path, text) in assets)
+                {
+                    var file = Path.Combine(content, path);
+                    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                    File.WriteAllText(file, text);
+                }
+                foreach (var dependency in dependencies)
+                    rules.Append(folder).Append(" needs ").Append(_bundles.Single(b => b.Name == dependency).Folder).Append('\n');
             }
-            var bytes = writer.ToArray();
-            files[name] = bytes;
-            Write(bundleFolder, name, bytes);
-            descriptions.Add(new BundleDescription(name, BundleHash.Compute(bytes), deps));
+            File.WriteAllText(Path.Combine(content, "bundles.rules"), rules.ToString());
+            Packer.Run(new PackOptions { ContentRoot = content, PackageOut = package, AppVersion = "1.0.0", ResVersion = "1.0.0", Channel = "NativeLocal" });
         }
-        if (_luaAssets.Count > 0)
+        finally
         {
-            var writer = new BundleArchiveWriter();
-            foreach (var (path, base64) in _luaAssets)
-            {
-                writer.Add(AssetBundleUtility.PackagePathToAssetsPath(path), BundleAssetType.TextAsset, Convert.FromBase64String(base64));
-                map.Append("lua.assetbundle,").Append(path).Append('\n');
-            }
-            var bytes = writer.ToArray();
-            files["lua.assetbundle"] = bytes;
-            Write(bundleFolder, "lua.assetbundle", bytes);
-            descriptions.Add(new BundleDescription("lua.assetbundle", BundleHash.Compute(bytes), []));
+            Directory.Delete(content, recursive: true);
         }
-        if (withMap)
-        {
-            var writer = new BundleArchiveWriter();
-            writer.Add(AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName), BundleAssetType.TextAsset, Encoding.UTF8.GetBytes(map.ToString()));
-            Write(bundleFolder, "assetsmap_bytes.assetbundle", writer.ToArray());
-        }
-        if (withManifest)
-            Write(bundleFolder, BuildUtils.ManifestBundleName, BundleManifestData.Build(descriptions).ToBundleFile());
-        return files;
-    }
-
-    private static void Write(string folder, string name, byte[] bytes)
-    {
-        var path = Path.Combine(folder, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        if (!withManifest)
+            File.Delete(Path.Combine(bundleFolder, BuildUtils.ManifestBundleName));
+        if (!withMap)
+            File.Delete(Path.Combine(bundleFolder, "assetsmap_bytes.assetbundle"));
+        return _bundles.ToDictionary(b => b.Name, b => File.ReadAllBytes(Path.Combine(bundleFolder, b.Name)));
     }
 }

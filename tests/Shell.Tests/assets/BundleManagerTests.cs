@@ -44,7 +44,8 @@ public sealed class BundleManagerTests : IDisposable
     {
         Sample().WriteTo(PackageBundles);
         Initialize();
-        Assert.Equal(["a.assetbundle", "b.assetbundle", "c.assetbundle"], Manager.curManifest!.GetAllAssetBundleNames().Order());
+        // The map travels as a bundle of its own, so a hot update can replace it too.
+        Assert.Equal(["a.assetbundle", "assetsmap_bytes.assetbundle", "b.assetbundle", "c.assetbundle"], Manager.curManifest!.GetAllAssetBundleNames().Order());
         Assert.True(Manager.IsAssetBundleResident("b.assetbundle"));
         Assert.False(Manager.IsAssetBundleResident("a.assetbundle"));
         Assert.False(Manager.IsAssetBundleResident("c.assetbundle"));
@@ -179,7 +180,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(loader.isDone);
         Assert.Equal((0, 0), (Manager.Counts.Bundles, Manager.Counts.Assets));
         Assert.False(Manager.IsAssetBundleResident("b.assetbundle"));
-        Assert.Equal(3, Manager.curManifest!.Length);
+        Assert.Equal(4, Manager.curManifest!.Length);
 
         var queuedOnly = Manager.DownloadWebResourceAsync(Path.Combine(_shell.Root, "never-started"));
         var second = _shell.World.Tasks.Start(Manager.Cleanup());

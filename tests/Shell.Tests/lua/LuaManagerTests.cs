@@ -1,6 +1,7 @@
 using System.Collections;
 using AssetBundles;
 using Tavremond.Engine;
+using Tavremond.Pack;
 
 namespace Tavremond.Shell.Tests;
 
@@ -37,11 +38,25 @@ public sealed class LuaManagerTests : IDisposable
         function GameMain.OnApplicationQuit() GameMain.quits = GameMain.quits + 1 end
         """;
 
+    // Compiles (the pack tool refuses syntax errors) but fails when it runs.
+    private const string BrokenAtRunTime = "local t = nil\nreturn t.field";
+
+    private static void WriteScript(string content, string path, string source)
+    {
+        var file = Path.Combine(content, "Lua", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, source);
+    }
+
     private LuaManager Boot(string commonMain = CommonMain, bool loadLuaBundle = true)
     {
-        new TestPackage()
-            .LuaScripts(("Common.Main", commonMain), ("HotfixMain", Hotfix), ("GameMain", GameMain), ("Broken", "local x = = 1"))
-            .WriteTo(Path.Combine(_shell.PackagePath, "AssetBundles"));
+        // The scripts go through the pack tool, as a game team's would: enciphered under their mapped names.
+        var content = Path.Combine(_shell.Root, "content");
+        WriteScript(content, "Common/Main.lua", commonMain);
+        WriteScript(content, "HotfixMain.lua", Hotfix);
+        WriteScript(content, "GameMain.lua", GameMain);
+        WriteScript(content, "Broken.lua", BrokenAtRunTime);
+        Packer.Run(new PackOptions { ContentRoot = content, PackageOut = _shell.PackagePath, AppVersion = "1.0.0", ResVersion = "1.0.0", Channel = "NativeLocal" });
         var manager = AssetBundleManager.Instance;
         Run(manager.Initialize());
         if (loadLuaBundle)
@@ -175,5 +190,31 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("lua.assetbundle", env.DoString("return CS.AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName('Lua')")[0]);
         Assert.Equal(true, env.DoString("return CS.BuildUtils.CheckIsNewVersion('1.0.0', '1.0.1')")[0]);
         Assert.ThrowsAny<Exception>(() => env.DoString("return CS.System.IO.File.ReadAllText('/etc/passwd')"));
+    }
+}
+
+public sealed class ScriptExposureTests : IDisposable
+{
+    private readonly ShellHost _shell = new();
+    private readonly Tavremond.Sdk.Lua.LuaEnvironment _lua = new();
+
+    public ScriptExposureTests() => ScriptExposure.Expose(_lua);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _shell.Dispose();
+    }
+
+    [Fact]
+    public void Bound_transform_setters_act_on_the_engine_objects_and_report_bad_arguments()
+    {
+        var unit = new SceneObject("unit");
+        _lua.SetGlobal("unit", unit.Transform);
+        _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, 2, 3) CS.BattleUtils.SetLocalScale(unit, 2, 2, 1)");
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), unit.Transform.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 1), unit.Transform.LocalScale);
+        var error = Assert.ThrowsAny<Tavremond.Sdk.Lua.LuaException>(() => _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, nil, 3)", "battle.lua"));
+        Assert.Contains("battle.lua:1:", error.Message);
     }
 }

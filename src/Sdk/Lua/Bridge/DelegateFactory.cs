@@ -60,7 +60,7 @@ internal static class DelegateFactory
             Expression.NewArrayInit(typeof(object), arguments.Select(a => Expression.Convert(a, typeof(object)))));
         if (invoke.ReturnType != typeof(void))
         {
-            body = Expression.Call(s_firstResult.MakeGenericMethod(invoke.ReturnType), self, body);
+            body = Expression.Call(s_firstResult.MakeGenericMethod(invoke.ReturnType), body);
         }
 
         var inner = Expression.Lambda(delegateType, body, arguments);
@@ -83,7 +83,7 @@ internal static class DelegateFactory
         return methods;
     }
 
-    private static T FirstResult<T>(LuaFunction function, object?[] results)
+    private static T FirstResult<T>(object?[] results)
     {
         var value = results.Length == 0 ? null : results[0];
         if (value is null)

@@ -58,11 +58,13 @@ internal sealed class PbRegistry
         }
 
         IReadOnlyList<FileDescriptor> built;
+
+        // Descriptors come from downloaded data: whatever the builder rejects them with is a load failure.
         try
         {
             built = FileDescriptor.BuildFromByteStrings(ordered.Select(f => f.ToByteString()));
         }
-        catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidOperationException or InvalidProtocolBufferException)
+        catch (Exception e)
         {
             return "invalid schema: " + e.Message;
         }

@@ -16,7 +16,6 @@ internal static unsafe partial class LuaApi
     public const int MultipleResults = -1;
     public const long RidxMainThread = 1;
     public const long RidxGlobals = 2;
-    public const int RefNil = -1;
     public const int NoRef = -2;
     public const int MaskCall = 1;
     public const int MaskReturn = 2;
@@ -70,9 +69,6 @@ internal static unsafe partial class LuaApi
 
     [DllImport(Library), SuppressGCTransition]
     public static extern IntPtr lua_tothread(IntPtr l, int idx);
-
-    [DllImport(Library), SuppressGCTransition]
-    public static extern int lua_rawequal(IntPtr l, int idx1, int idx2);
 
     [DllImport(Library), SuppressGCTransition]
     public static extern void lua_pushnil(IntPtr l);

@@ -65,6 +65,14 @@ internal static unsafe class LuaFunctionTable
 
         ref readonly var entry = ref entries[slot];
         var env = entry.Environment;
+        if (env.IsDisposed)
+        {
+            // A script still running after it disposed its own environment: stop it at the next host call.
+            return entry.Protocol == LuaCallProtocol.Raw
+                ? 0
+                : env.ReturnError(l, new LuaException("the Lua environment has been disposed"), entry.Protocol, entry.Name);
+        }
+
         var previous = env.EnterCallback(l);
         try
         {

@@ -1,7 +1,7 @@
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 
-namespace Tavremond.Shell.Tests;
+namespace Tavremond.TestSupport;
 
 /// <summary>
 /// A fresh headless world with its own package and persistent folders for one test; the shell's process-wide
@@ -10,10 +10,16 @@ namespace Tavremond.Shell.Tests;
 public sealed class ShellHost : IDisposable
 {
     public ShellHost()
+        : this(null, null)
+    {
+    }
+
+    /// <summary>A world reading its package from <paramref name="packagePath"/> (a fresh folder when null).</summary>
+    public ShellHost(string? packagePath, string? persistentPath)
     {
         Root = Path.Combine(Path.GetTempPath(), "tavremond-tests", Guid.NewGuid().ToString("N"));
-        PackagePath = Path.Combine(Root, "package");
-        PersistentPath = Path.Combine(Root, "persistent");
+        PackagePath = packagePath ?? Path.Combine(Root, "package");
+        PersistentPath = persistentPath ?? Path.Combine(Root, "persistent");
         Directory.CreateDirectory(PackagePath);
         Directory.CreateDirectory(PersistentPath);
         Platform.Configure(new PlatformOptions { PackageDataPath = PackagePath, PersistentDataPath = PersistentPath, DeviceModel = "TestDevice" });

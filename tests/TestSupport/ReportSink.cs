@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tavremond.Shell.Tests;
+namespace Tavremond.TestSupport;
 
 /// <summary>A real HTTP listener on a free loopback port that records every request body it receives.</summary>
 public sealed class ReportSink : IDisposable

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 
-namespace Tavremond.Shell.Tests;
+namespace Tavremond.TestSupport;
 
 /// <summary>A real HTTP server on loopback that answers every request with "ok" and records what it saw.</summary>
 public sealed class RecordingHttpServer : IDisposable

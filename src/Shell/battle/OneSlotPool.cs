@@ -1,0 +1,23 @@
+namespace battle;
+
+public class OneSlotPool : ProtoPoolBase<ntf_battle_frame_data.one_slot>
+{
+    public OneSlotPool()
+        : base()
+    {
+    }
+
+    protected override void RecycleChildren(ntf_battle_frame_data.one_slot data)
+    {
+        foreach (var cmd in data.cmd_list)
+        {
+            ProtoFactory.Recycle(cmd);
+        }
+    }
+
+    protected override void ClearNetData(ntf_battle_frame_data.one_slot data)
+    {
+        data.cmd_list.Clear();
+        data.slot = 0;
+    }
+}

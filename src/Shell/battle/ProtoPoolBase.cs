@@ -1,0 +1,77 @@
+namespace battle;
+
+/// <summary>
+/// A bounded FIFO pool of <typeparamref name="T"/>. Recycling hands the children to their own pools first (outside
+/// this pool's lock, so no two pool locks are ever held together), clears the message, and keeps it unless the
+/// pool is full.
+/// </summary>
+public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
+{
+    public const int POOL_SIZE_LIMIT = 1000;
+
+    private readonly Lock mutex = new();
+    private readonly Queue<T> pool = new(32);
+
+    /// <summary>Messages waiting in the pool.</summary>
+    internal int Count
+    {
+        get
+        {
+            lock (mutex)
+            {
+                return pool.Count;
+            }
+        }
+    }
+
+    public virtual object Get()
+    {
+        lock (mutex)
+        {
+            return pool.Count > 0 ? pool.Dequeue() : new T();
+        }
+    }
+
+    public virtual void Recycle(object? data)
+    {
+        if (data is not T message)
+        {
+            return;
+        }
+        RecycleChildren(message);
+        ClearData(message);
+        lock (mutex)
+        {
+            if (pool.Count < POOL_SIZE_LIMIT)
+            {
+                pool.Enqueue(message);
+            }
+        }
+    }
+
+    public virtual void ClearData(object? data)
+    {
+        if (data is T message)
+        {
+            ClearNetData(message);
+        }
+    }
+
+    public virtual object DeepCopy(object? data) =>
+        throw new NotImplementedException($"{typeof(T).Name} messages cannot be deep-copied.");
+
+    public virtual TValue DeepCopy<TValue>(TValue data) where TValue : struct =>
+        throw new NotImplementedException($"{typeof(TValue).Name} values cannot be deep-copied by a message pool.");
+
+    public virtual void Dispose()
+    {
+        lock (mutex)
+        {
+            pool.Clear();
+        }
+    }
+
+    protected abstract void RecycleChildren(T data);
+
+    protected abstract void ClearNetData(T data);
+}

@@ -1,0 +1,48 @@
+using Tavremond.Sdk.Protobuf;
+
+namespace battle;
+
+/// <summary>A battle frame notification: the commands of slots <see cref="server_from_slot"/> to <see cref="server_to_slot"/>.</summary>
+[ProtoMessage("ntf_battle_frame_data")]
+public class ntf_battle_frame_data
+{
+    [ProtoField(1, "time")]
+    public int time { get; set; }
+
+    [ProtoField(3, "slot_list")]
+    public List<one_slot> slot_list { get; } = new();
+
+    [ProtoField(5, "server_from_slot")]
+    public int server_from_slot { get; set; }
+
+    [ProtoField(6, "server_to_slot")]
+    public int server_to_slot { get; set; }
+
+    [ProtoField(7, "server_curr_frame")]
+    public int server_curr_frame { get; set; }
+
+    [ProtoField(8, "is_check_frame")]
+    public int is_check_frame { get; set; }
+
+    /// <summary>The timed commands of one slot.</summary>
+    [ProtoMessage("one_slot")]
+    public class one_slot
+    {
+        [ProtoField(1, "slot")]
+        public int slot { get; set; }
+
+        [ProtoField(3, "cmd_list")]
+        public List<cmd_with_frame> cmd_list { get; } = new();
+    }
+
+    /// <summary>One command stamped with the server frame it belongs to.</summary>
+    [ProtoMessage("cmd_with_frame")]
+    public class cmd_with_frame
+    {
+        [ProtoField(1, "server_frame")]
+        public int server_frame { get; set; }
+
+        [ProtoField(2, "cmd")]
+        public one_cmd? cmd { get; set; }
+    }
+}

@@ -1,0 +1,231 @@
+using battle;
+using CustomDataStruct;
+using Google.Protobuf;
+using Tavremond.Sdk.Protobuf;
+using Generated = Tavremond.Shell.Tests.Battle.Generated;
+
+namespace Tavremond.Shell.Tests.Battle;
+
+[Collection(SharedPoolsCollection.Name)]
+public sealed class ProtoBufSerializerTests : IDisposable
+{
+    private readonly InstalledPools _pools;
+
+    public ProtoBufSerializerTests()
+    {
+        // Pools installed first stay registered when the serializer starts, so the tests can count them.
+        ProtoBufSerializer.instance.Dispose();
+        ProtoBufSerializer.Release();
+        _pools = InstalledPools.Install();
+        _ = ProtoBufSerializer.instance;
+    }
+
+    public void Dispose()
+    {
+        ProtoBufSerializer.instance.Dispose();
+        ProtoBufSerializer.Release();
+    }
+
+    [Fact]
+    public void InitRegistersTheAccessorsThePoolsAndBothProviders()
+    {
+        ProtoBufSerializer.instance.Dispose();
+        ProtoBufSerializer.Release();
+
+        var serializer = ProtoBufSerializer.instance;
+
+        Assert.Same(ProtoTypeModel.Default, serializer.model);
+        Assert.IsType<NtfBattleFrameDataDecorator>(CustomSetting.TryGetCustomSerializer(typeof(ntf_battle_frame_data)));
+        Assert.IsType<OneSlotDecorator>(CustomSetting.TryGetCustomSerializer(typeof(ntf_battle_frame_data.one_slot)));
+        Assert.IsType<CmdWithFrameDecorator>(CustomSetting.TryGetCustomSerializer(typeof(ntf_battle_frame_data.cmd_with_frame)));
+        Assert.IsType<OneCmdDecorator>(CustomSetting.TryGetCustomSerializer(typeof(one_cmd)));
+        Assert.IsType<ntf_battle_frame_data>(ProtoFactory.Get(typeof(ntf_battle_frame_data)));
+        Assert.IsType<ntf_battle_frame_data.one_slot>(ProtoFactory.Get(typeof(ntf_battle_frame_data.one_slot)));
+        Assert.IsType<ntf_battle_frame_data.cmd_with_frame>(ProtoFactory.Get(typeof(ntf_battle_frame_data.cmd_with_frame)));
+        Assert.IsType<one_cmd>(ProtoFactory.Get(typeof(one_cmd)));
+        Assert.IsType<one_cmd>(serializer.model!.netDataPoolDelegate!(typeof(one_cmd)));
+        Assert.Equal(7, serializer.model.bufferPoolDelegate!(7).Length);
+    }
+
+    [Fact]
+    public void AFrameSurvivesEncodeAndDecode()
+    {
+        var frame = BattleFixtures.Frame(slots: 3, commands: 4, payload: 9);
+
+        var decoded = RoundTrip(frame);
+
+        Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
+        Assert.Equal(1, decoded.is_check_frame);
+    }
+
+    [Fact]
+    public void DecodesFramesWrittenByGoogleGeneratedCode()
+    {
+        var generated = BattleFixtures.ToGenerated(BattleFixtures.Frame());
+        var bytes = generated.ToByteArray();
+
+        var decoded = (ntf_battle_frame_data)ProtoBufSerializer.Deserialize(new MemoryStream(bytes), typeof(ntf_battle_frame_data), bytes.Length);
+
+        Assert.Equal(BattleFixtures.Describe(generated), BattleFixtures.Describe(decoded));
+    }
+
+    [Fact]
+    public void EncodesExactlyWhatGoogleGeneratedCodeWrites()
+    {
+        var frame = BattleFixtures.Frame();
+
+        var bytes = Encode(frame);
+
+        Assert.Equal(BattleFixtures.ToGenerated(frame).ToByteArray(), bytes);
+        Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(Generated.ntf_battle_frame_data.Parser.ParseFrom(bytes)));
+    }
+
+    [Fact]
+    public void DecodingCallsTheFrameAccessorOncePerSlotInInputOrder()
+    {
+        var recorder = new RecordingDecorator();
+        CustomSetting.AddCustomSerializer(typeof(ntf_battle_frame_data), recorder);
+        var bytes = Encode(BattleFixtures.Frame(slots: 3, commands: 1));
+
+        var decoded = Decode(bytes);
+
+        var slotCalls = recorder.Calls.Where(c => c.Field == 3).ToList();
+        Assert.Equal(3, slotCalls.Count);
+        Assert.Equal(slotCalls.Select(c => c.Value), decoded.slot_list);
+        Assert.Equal([40, 41, 42], decoded.slot_list.Select(s => s.slot));
+    }
+
+    [Fact]
+    public void ZeroBytesGiveAnEmptyFrame()
+    {
+        var decoded = Decode([]);
+
+        Assert.Equal("0 0-0 @0 check 0 []", BattleFixtures.Describe(decoded));
+    }
+
+    [Fact]
+    public void ACommandWithoutARecordWritesNoFieldTwoAndDecodesWithoutOne()
+    {
+        var command = new ntf_battle_frame_data.cmd_with_frame { server_frame = 300 };
+        using var stream = new MemoryStream();
+
+        ProtoBufSerializer.Serialize(stream, command);
+        var bytes = stream.ToArray();
+        stream.Position = 0;
+        var decoded = (ntf_battle_frame_data.cmd_with_frame)ProtoBufSerializer.Deserialize(stream, command.GetType(), bytes.Length);
+
+        Assert.Equal([0x08, 0xAC, 0x02], bytes);
+        Assert.Equal((300, (one_cmd?)null), (decoded.server_frame, decoded.cmd));
+    }
+
+    [Fact]
+    public void DecodedFramesAreBuiltFromPooledObjectsAndArrays()
+    {
+        const int payload = 4099;
+        var bytes = Encode(BattleFixtures.Frame(slots: 1, commands: 1, payload: payload));
+        var first = Decode(bytes);
+        var slot = first.slot_list[0];
+        var command = slot.cmd_list[0];
+        var array = command.cmd!.cmd_data!;
+
+        ProtoFactory.Recycle(first);
+        Assert.All(array, b => Assert.Equal(0, b));
+        var second = Decode(bytes);
+
+        Assert.Same(first, second);
+        Assert.Same(slot, second.slot_list[0]);
+        Assert.Same(command, second.slot_list[0].cmd_list[0]);
+        Assert.Same(array, second.slot_list[0].cmd_list[0].cmd!.cmd_data);
+        Assert.Equal(Encode(second), bytes);
+        Assert.Equal((0, 0, 0, 0), (_pools.Frames.Count, _pools.Slots.Count, _pools.Commands.Count, _pools.Records.Count));
+    }
+
+    [Fact]
+    public void ARecycledPayloadArrayIsZeroFilledAndHandedOutAgain()
+    {
+        const int payload = 4097;
+        var decoded = Decode(Encode(BattleFixtures.Frame(slots: 1, commands: 1, payload: payload)));
+        var array = decoded.slot_list[0].cmd_list[0].cmd!.cmd_data!;
+
+        ProtoFactory.Recycle(decoded);
+
+        Assert.All(array, b => Assert.Equal(0, b));
+        Assert.Same(array, StreamBufferPool.GetBuffer(payload));
+    }
+
+    [Fact]
+    public void MalformedFramesFailWithGooglesException()
+    {
+        var bytes = Encode(BattleFixtures.Frame());
+
+        Assert.Throws<InvalidProtocolBufferException>(() => Decode(bytes[..^1]));
+        Assert.Throws<InvalidProtocolBufferException>(
+            () => ProtoBufSerializer.Deserialize(new MemoryStream(bytes), typeof(ntf_battle_frame_data), bytes.Length + 1));
+    }
+
+    [Fact]
+    public void UnknownFieldsInAFrameAreSkipped()
+    {
+        var frame = BattleFixtures.Frame(slots: 1, commands: 2);
+        byte[] unknown = [0x10, 0x05, 0x22, 0x02, 0xAA, 0xBB, 0x4D, 1, 2, 3, 4];
+
+        var decoded = Decode([.. unknown, .. Encode(frame), .. unknown]);
+
+        Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
+    }
+
+    [Fact]
+    public void DisposeForgetsAccessorsAndPoolsAndTheModel()
+    {
+        var serializer = ProtoBufSerializer.instance;
+        ProtoFactory.Recycle(new ntf_battle_frame_data());
+
+        serializer.Dispose();
+
+        Assert.Null(serializer.model);
+        Assert.Null(CustomSetting.TryGetCustomSerializer(typeof(one_cmd)));
+        Assert.Null(ProtoFactory.Get(typeof(one_cmd)));
+        Assert.Equal(0, _pools.Frames.Count);
+        Assert.Throws<ObjectDisposedException>(() => ProtoBufSerializer.Serialize(new MemoryStream(), new one_cmd()));
+        ProtoBufSerializer.Release();
+        Assert.NotNull(ProtoBufSerializer.instance.model);
+        Assert.NotNull(ProtoFactory.Get(typeof(one_cmd)));
+    }
+
+    [Fact]
+    public void WithoutTheSerializerTheMessagesStillDecodeThroughTheirProperties()
+    {
+        ProtoBufSerializer.instance.Dispose();
+        var frame = BattleFixtures.Frame();
+        var bytes = BattleFixtures.ToGenerated(frame).ToByteArray();
+
+        var decoded = (ntf_battle_frame_data)new ProtoTypeModel().Deserialize(bytes, null, typeof(ntf_battle_frame_data));
+
+        Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
+        Assert.Equal(0, _pools.Frames.Count);
+    }
+
+    private static byte[] Encode(object message)
+    {
+        using var stream = new MemoryStream();
+        ProtoBufSerializer.Serialize(stream, message);
+        return stream.ToArray();
+    }
+
+    private static ntf_battle_frame_data Decode(byte[] bytes) =>
+        (ntf_battle_frame_data)ProtoBufSerializer.Deserialize(new MemoryStream(bytes), typeof(ntf_battle_frame_data), bytes.Length);
+
+    private static ntf_battle_frame_data RoundTrip(ntf_battle_frame_data frame) => Decode(Encode(frame));
+
+    /// <summary>The frame's own accessor, recording each value it stores.</summary>
+    private sealed class RecordingDecorator : NtfBattleFrameDataDecorator, ICustomProtoSerializer
+    {
+        public List<(int Field, object? Value)> Calls { get; } = new();
+
+        void ICustomProtoSerializer.SetValue(object target, ProtoValue value, int fieldNumber)
+        {
+            Calls.Add((fieldNumber, value.Reference));
+            SetValue(target, value, fieldNumber);
+        }
+    }
+}
