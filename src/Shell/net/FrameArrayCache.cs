@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using CustomDataStruct;
 
 namespace Networks;
 
@@ -26,9 +27,20 @@ internal sealed class FrameArrayCache
     private readonly Dictionary<int, Stack<byte[]>> _spare = new();
     private long _spareBytes;
 
+    private readonly Func<int, byte[]> _getShared;
+    private readonly Action<byte[]> _recycleShared;
+
     public FrameArrayCache(long byteLimit)
+        : this(byteLimit, StreamBufferPool.GetBuffer, StreamBufferPool.RecycleBuffer)
+    {
+    }
+
+    // The shared pool is passed in so that tests can see what reaches it.
+    internal FrameArrayCache(long byteLimit, Func<int, byte[]> getShared, Action<byte[]> recycleShared)
     {
         _byteLimit = byteLimit;
+        _getShared = getShared;
+        _recycleShared = recycleShared;
     }
 
     // Receive thread, before its first Take.
@@ -78,7 +90,7 @@ internal sealed class FrameArrayCache
 
         foreach (var frame in frames)
         {
-            NetBufferPool.RecycleBuffer(frame);
+            _recycleShared(frame);
         }
     }
 
@@ -97,12 +109,12 @@ internal sealed class FrameArrayCache
 
         for (var i = 0; i < returnedCount; i++)
         {
-            NetBufferPool.RecycleBuffer(returned[i]);
+            _recycleShared(returned[i]);
         }
 
         while (_readyCount > 0)
         {
-            NetBufferPool.RecycleBuffer(_ready[--_readyCount]);
+            _recycleShared(_ready[--_readyCount]);
         }
 
         // Nothing may keep the recycled arrays alive through a stale entry.
@@ -112,7 +124,7 @@ internal sealed class FrameArrayCache
         {
             while (stack.TryPop(out var array))
             {
-                NetBufferPool.RecycleBuffer(array);
+                _recycleShared(array);
             }
         }
 
@@ -131,7 +143,7 @@ internal sealed class FrameArrayCache
 
             if (_readyCount == 0 && !Refill())
             {
-                return NetBufferPool.GetBuffer(length);
+                return _getShared(length);
             }
 
             var array = _ready[--_readyCount];
@@ -166,7 +178,7 @@ internal sealed class FrameArrayCache
         {
             var array = _ready[--_readyCount];
             bytes -= array.Length;
-            NetBufferPool.RecycleBuffer(array);
+            _recycleShared(array);
         }
 
         return _readyCount > 0;
@@ -176,7 +188,7 @@ internal sealed class FrameArrayCache
     {
         if (_spareBytes + array.Length > _byteLimit)
         {
-            NetBufferPool.RecycleBuffer(array);
+            _recycleShared(array);
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using CustomDataStruct;
 
 namespace Networks;
 
@@ -162,7 +163,7 @@ public abstract class KrNetworkBase : IDisposable
         ReportSocketClosed(ESocketError.ERROR_5, "Disconnected!");
     }
 
-    protected internal abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
+    protected internal abstract void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen);
 
     public virtual void UpdateNetwork()
     {
@@ -194,11 +195,12 @@ public abstract class KrNetworkBase : IDisposable
 
     protected void ReceiveThread()
     {
-        byte[]? buffer = null;
+        StreamBuffer? streamBuffer = null;
         try
         {
             mFrameCache.Open();
-            buffer = NetBufferPool.GetBuffer(mMaxReceiveBuffer);
+            streamBuffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
+            var buffer = streamBuffer.GetBuffer();
             var bufferCurLen = 0;
             while (mReceiveWork)
             {
@@ -220,7 +222,7 @@ public abstract class KrNetworkBase : IDisposable
                 }
 
                 bufferCurLen += readLen;
-                DoReceive(buffer, ref bufferCurLen);
+                DoReceive(streamBuffer, ref bufferCurLen);
             }
         }
         catch (ObjectDisposedException e)
@@ -234,7 +236,7 @@ public abstract class KrNetworkBase : IDisposable
         finally
         {
             mFrameCache.Close();
-            NetBufferPool.RecycleBuffer(buffer);
+            StreamBufferPool.RecycleStream(streamBuffer);
             if (mStatus == SOCKSTAT.CONNECTED)
             {
                 mStatus = SOCKSTAT.CLOSED;

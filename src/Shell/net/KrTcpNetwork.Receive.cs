@@ -1,3 +1,5 @@
+using CustomDataStruct;
+
 namespace Networks;
 
 public partial class KrTcpNetwork
@@ -9,12 +11,14 @@ public partial class KrTcpNetwork
     // the unfinished tail to the front. The tail moves even when queueing fails half-way, so a frame is never
     // cut twice. A length field that can never make a frame ends the connection: the stream cannot be
     // resynchronised, and waiting on it would stall or hand out garbage.
-    protected internal override void DoReceive(byte[] buffer, ref int bufferCurLen)
+    protected internal override void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen)
     {
         var status = TcpFrameStatus.NeedMore;
-        var cursor = new TcpFrameCursor(buffer.Length);
+        var cursor = new TcpFrameCursor(streamBuffer.size);
         try
         {
+            streamBuffer.ResetStream();
+            var buffer = streamBuffer.GetBuffer();
             try
             {
                 var buffered = new ReadOnlySpan<byte>(buffer, 0, bufferCurLen);
@@ -27,7 +31,7 @@ public partial class KrTcpNetwork
             }
             finally
             {
-                bufferCurLen = TcpFrameCutter.Compact(buffer, bufferCurLen, cursor.Consumed);
+                bufferCurLen = TcpFrameCutter.Compact(streamBuffer.GetBuffer(), bufferCurLen, cursor.Consumed);
                 if (mReceiveBatch.Count > 0)
                 {
                     mReceiveMsgQueue.AddRange(mReceiveBatch);

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using CustomDataStruct;
 
 namespace Networks;
 
@@ -41,7 +42,7 @@ public partial class KrTcpNetwork
                 {
                     foreach (var msg in workList)
                     {
-                        NetBufferPool.RecycleBuffer(msg);
+                        StreamBufferPool.RecycleBuffer(msg);
                     }
 
                     workList.Clear();

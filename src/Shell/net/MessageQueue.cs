@@ -1,3 +1,5 @@
+using CustomDataStruct;
+
 namespace Networks;
 
 // Hands byte arrays between one producer thread and one consumer thread in whole batches.
@@ -67,7 +69,7 @@ public sealed class MessageQueue : IMessageQueue
             {
                 foreach (var msg in mMessageList)
                 {
-                    NetBufferPool.RecycleBuffer(msg);
+                    StreamBufferPool.RecycleBuffer(msg);
                 }
             }
 

@@ -74,6 +74,22 @@ public sealed class KrTcpNetworkReceiveTests : IDisposable
     }
 
     [Fact]
+    public void Frame_array_goes_back_once_its_handler_returned_and_carries_a_later_frame()
+    {
+        var server = Connected();
+        var seen = new List<byte[]>();
+        _probe.AfterFrame = seen.Add;
+
+        server.Send(LoopbackPeer.Frame(24, 1));
+        _probe.PumpFrames(1);
+        server.Send(LoopbackPeer.Frame(24, 2));
+        _probe.PumpFrames(2);
+
+        Assert.Same(seen[0], seen[1]);
+        Assert.Equal([LoopbackPeer.Frame(24, 1), LoopbackPeer.Frame(24, 2)], _probe.Frames);
+    }
+
+    [Fact]
     public void Two_frames_in_one_write_reach_the_same_update()
     {
         var server = Connected();

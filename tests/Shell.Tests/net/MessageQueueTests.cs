@@ -25,7 +25,7 @@ public class MessageQueueTests
     }
 
     [Fact]
-    public void Dispose_returns_queued_arrays_cleared_and_the_queue_stays_usable()
+    public void Dispose_drops_what_is_queued_but_not_what_was_moved_out_and_the_queue_stays_usable()
     {
         var queue = new MessageQueue(4);
         byte[] moved = [9, 9], queued = [7, 7];
@@ -36,9 +36,10 @@ public class MessageQueueTests
 
         queue.Dispose();
 
-        Assert.Equal([0, 0], queued);
         Assert.Equal([9, 9], moved);
         Assert.True(queue.Empty());
+        queue.MoveTo(target);
+        Assert.DoesNotContain(target, t => ReferenceEquals(t, queued));
         queue.Add([5]);
         queue.Dispose();
         queue.Add([6]);

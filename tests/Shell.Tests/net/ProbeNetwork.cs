@@ -1,3 +1,4 @@
+using CustomDataStruct;
 using Networks;
 
 namespace Tavremond.Shell.Tests.Net;
@@ -18,10 +19,21 @@ internal sealed class ProbeNetwork(int maxBytesOnceSent, int maxReceiveBuffer) :
 
     public void RaiseClosed(int result, string msg) => ReportSocketClosed(result, msg);
 
-    // Feeds bytes through the receive path as the receive thread would after one read.
+    // Feeds bytes through the receive path as the receive thread would after one read; the buffer's contents
+    // afterwards are what the receive buffer holds.
     public int Feed(byte[] buffer, int bufferCurLen)
     {
-        DoReceive(buffer, ref bufferCurLen);
+        using var streamBuffer = new StreamBuffer(buffer.Length, false, true);
+        streamBuffer.CopyFrom(buffer, 0, 0, buffer.Length);
+        try
+        {
+            DoReceive(streamBuffer, ref bufferCurLen);
+        }
+        finally
+        {
+            streamBuffer.CopyTo(buffer, 0, 0, buffer.Length);
+        }
+
         return bufferCurLen;
     }
 }

@@ -5,22 +5,6 @@ namespace Tavremond.Shell.Tests.Net;
 public class UpdateNetworkTests
 {
     [Fact]
-    public void Frame_array_is_recycled_once_its_handler_returned()
-    {
-        using var probe = new ClientProbe(64);
-        byte[]? seen = null;
-        probe.AfterFrame = frame => seen = frame;
-        var buffer = LoopbackPeer.Concat(LoopbackPeer.Frame(12, 5), new byte[52]);
-
-        probe.Client.Feed(buffer, 12);
-        probe.Client.UpdateNetwork();
-
-        Assert.Equal(LoopbackPeer.Frame(12, 5), probe.Frames.Single());
-        Assert.NotNull(seen);
-        Assert.All(seen, b => Assert.Equal(0, b));
-    }
-
-    [Fact]
     public void Failing_frame_handler_drops_the_rest_of_its_batch_only()
     {
         using var probe = new ClientProbe(64);
