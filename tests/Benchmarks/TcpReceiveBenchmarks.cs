@@ -11,7 +11,7 @@ namespace Tavremond.Benchmarks;
 public class TcpReceiveBenchmarks
 {
     public const int FramesPerInvoke = 16_384;
-    private const int ReceiveBufferSize = 16 * 1024;
+    private const int ReceiveBufferSize = 64 * 1024;
 
     private TcpLoopbackSender _plainSender = null!;
     private TcpLoopbackSender _clientSender = null!;
