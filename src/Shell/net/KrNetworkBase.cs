@@ -1,0 +1,332 @@
+using System.Net.Sockets;
+using CustomDataStruct;
+
+namespace Networks;
+
+// The client's common part: the socket, the receive thread, and the hand-over of frames and connection events
+// to the main thread. Worker threads never call script code; they queue, and UpdateNetwork delivers.
+public abstract class KrNetworkBase : IDisposable
+{
+    public Action<object, int, string>? OnConnect;
+    public Action<object, int, string>? OnClosed;
+    public Action<byte[]>? ReceivePkgHandle;
+
+    protected readonly List<KrNetworkEvt> mNetworkEvtList;
+    protected readonly object mNetworkEvtLock;
+    protected readonly int mMaxBytesOnceSent;
+    protected readonly int mMaxReceiveBuffer;
+    protected volatile Socket? mClientSocket;
+    protected string mIp = string.Empty;
+    protected int mPort;
+    protected volatile SOCKSTAT mStatus;
+    protected Thread? mReceiveThread;
+    protected volatile bool mReceiveWork;
+    protected readonly List<byte[]> mTempMsgList;
+    protected readonly IMessageQueue mReceiveMsgQueue;
+
+    // Orders the connect completion against Close: the status changes between them, the creation of the worker
+    // threads and the taking of them for a join happen under it. Never held while another lock is taken, nor
+    // while waiting for a thread.
+    protected readonly object mThreadLock = new();
+
+    // Mirrors mNetworkEvtList.Count, so that a frame with no event takes no lock.
+    private volatile int mNetworkEvtCount;
+
+    // Frame arrays in circulation between the receive thread and the main thread of this connection.
+    private protected readonly FrameArrayCache mFrameCache;
+
+    // Main-thread scratch list: events are taken out under the lock and called after it is released.
+    private readonly List<KrNetworkEvt> mDeliverEvtList = new();
+
+    protected KrNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
+    {
+        mStatus = SOCKSTAT.CLOSED;
+        mMaxBytesOnceSent = maxBytesOnceSent;
+        mMaxReceiveBuffer = maxReceiveBuffer;
+        mNetworkEvtList = new List<KrNetworkEvt>();
+        mNetworkEvtLock = new object();
+        mTempMsgList = new List<byte[]>();
+        mReceiveMsgQueue = new MessageQueue(10);
+        mFrameCache = new FrameArrayCache(16L * Math.Max(maxReceiveBuffer, 1));
+    }
+
+    public Socket? ClientSocket => mClientSocket;
+
+    public virtual void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    public void SetHostPort(string ip, int port)
+    {
+        mIp = ip;
+        mPort = port;
+    }
+
+    public void Connect()
+    {
+        Close();
+        DoConnect();
+    }
+
+    protected internal abstract void DoConnect();
+
+    // Runs once the connect completion has moved the status from CONNECTING to CONNECTED. NORMAL is queued
+    // before the worker threads start, so a peer that closes at once cannot have its ERROR_3 delivered ahead
+    // of it; threads start only if no Close came in between.
+    protected internal virtual void OnConnected()
+    {
+        ReportSocketConnected(ESocketError.NORMAL, "Connect successfully");
+        lock (mThreadLock)
+        {
+            if (mStatus == SOCKSTAT.CONNECTED)
+            {
+                StartAllThread();
+            }
+        }
+    }
+
+    public virtual void StartAllThread()
+    {
+        lock (mThreadLock)
+        {
+            if (mReceiveThread == null)
+            {
+                mReceiveThread = new Thread(ReceiveThread) { IsBackground = true, Name = "KrNetwork receive" };
+                mReceiveWork = true;
+                mReceiveThread.Start();
+            }
+        }
+    }
+
+    // Joins first and drains after, so that no frame read on this connection survives into the next one. The
+    // thread is taken out under mThreadLock and joined outside it.
+    public virtual void StopAllThread()
+    {
+        Thread? receiveThread;
+        lock (mThreadLock)
+        {
+            receiveThread = mReceiveThread;
+            mReceiveThread = null;
+        }
+
+        if (receiveThread != null)
+        {
+            mReceiveWork = false;
+            receiveThread.Join();
+        }
+
+        mReceiveMsgQueue.Dispose();
+    }
+
+    protected internal virtual void DoClose()
+    {
+        var socket = mClientSocket;
+        if (socket == null)
+        {
+            return;
+        }
+
+        socket.Close();
+        if (socket.Connected)
+        {
+            throw new InvalidOperationException("Should close socket first!");
+        }
+
+        mClientSocket = null;
+        StopAllThread();
+    }
+
+    public virtual void Close()
+    {
+        lock (mThreadLock)
+        {
+            if (mClientSocket == null)
+            {
+                return;
+            }
+
+            mStatus = SOCKSTAT.CLOSED;
+        }
+
+        try
+        {
+            DoClose();
+        }
+        catch (Exception e)
+        {
+            ReportSocketClosed(ESocketError.ERROR_4, e.Message);
+            return;
+        }
+
+        ReportSocketClosed(ESocketError.ERROR_5, "Disconnected!");
+    }
+
+    protected internal abstract void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen);
+
+    public virtual void UpdateNetwork()
+    {
+        UpdatePacket();
+        UpdateEvt();
+    }
+
+    public virtual void SendMessage(byte[] msg)
+    {
+    }
+
+    protected void ReportSocketConnected(int result, string msg)
+    {
+        var handle = OnConnect;
+        if (handle != null)
+        {
+            AddNetworkEvt(new KrNetworkEvt(this, result, msg, handle));
+        }
+    }
+
+    protected void ReportSocketClosed(int result, string msg)
+    {
+        var handle = OnClosed;
+        if (handle != null)
+        {
+            AddNetworkEvt(new KrNetworkEvt(this, result, msg, handle));
+        }
+    }
+
+    protected void ReceiveThread()
+    {
+        StreamBuffer? streamBuffer = null;
+        try
+        {
+            mFrameCache.Open();
+            streamBuffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
+            var buffer = streamBuffer.GetBuffer();
+            var bufferCurLen = 0;
+            while (mReceiveWork)
+            {
+                var socket = mClientSocket;
+                if (socket == null)
+                {
+                    continue;
+                }
+
+                var readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
+                if (readLen == 0)
+                {
+                    throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
+                }
+
+                if (readLen < 0)
+                {
+                    throw new IOException("Unknow exception, readLen < 0" + readLen);
+                }
+
+                bufferCurLen += readLen;
+                DoReceive(streamBuffer, ref bufferCurLen);
+            }
+        }
+        catch (ObjectDisposedException e)
+        {
+            ReportReceiveEnd(ESocketError.ERROR_3, e.Message);
+        }
+        catch (Exception e)
+        {
+            ReportReceiveEnd(ESocketError.ERROR_4, e.Message);
+        }
+        finally
+        {
+            mFrameCache.Close();
+            StreamBufferPool.RecycleStream(streamBuffer);
+            if (mStatus == SOCKSTAT.CONNECTED)
+            {
+                mStatus = SOCKSTAT.CLOSED;
+            }
+        }
+    }
+
+    // A read that fails after the loop was told to stop is our own close taking the socket away, not the
+    // peer's doing; Close reports that itself.
+    private void ReportReceiveEnd(int result, string msg)
+    {
+        if (mReceiveWork)
+        {
+            ReportSocketClosed(result, msg);
+        }
+    }
+
+    protected void AddNetworkEvt(KrNetworkEvt evt)
+    {
+        lock (mNetworkEvtLock)
+        {
+            mNetworkEvtList.Add(evt);
+            mNetworkEvtCount = mNetworkEvtList.Count;
+        }
+    }
+
+    protected void UpdateEvt()
+    {
+        if (mNetworkEvtCount == 0)
+        {
+            return;
+        }
+
+        lock (mNetworkEvtLock)
+        {
+            if (mNetworkEvtList.Count == 0)
+            {
+                return;
+            }
+
+            mDeliverEvtList.AddRange(mNetworkEvtList);
+            mNetworkEvtList.Clear();
+            mNetworkEvtCount = 0;
+        }
+
+        try
+        {
+            for (var i = 0; i < mDeliverEvtList.Count; i++)
+            {
+                var evt = mDeliverEvtList[i];
+                evt.evtHandle(evt.sender, evt.result, evt.msg);
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Got the fucking exception :{0}", e.Message);
+        }
+        finally
+        {
+            mDeliverEvtList.Clear();
+        }
+    }
+
+    protected void UpdatePacket()
+    {
+        if (mReceiveMsgQueue.Empty())
+        {
+            return;
+        }
+
+        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        try
+        {
+            for (var i = 0; i < mTempMsgList.Count; i++)
+            {
+                ReceivePkgHandle?.Invoke(mTempMsgList[i]);
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Got the fucking exception :{0}", e.Message);
+        }
+        finally
+        {
+            mFrameCache.Return(mTempMsgList);
+            mTempMsgList.Clear();
+        }
+    }
+
+    public bool IsConnect() => mStatus == SOCKSTAT.CONNECTED;
+
+    public int getStatus() => (int)mStatus;
+}

@@ -1,0 +1,90 @@
+using CustomDataStruct;
+
+namespace Networks;
+
+// Hands byte arrays between one producer thread and one consumer thread in whole batches.
+public sealed class MessageQueue : IMessageQueue
+{
+    private readonly object mMutex = new();
+    private readonly List<byte[]> mMessageList;
+
+    // Mirrors the number of queued arrays so that Empty, which the main thread asks every frame, takes no lock.
+    private volatile int mCount;
+
+    // Set by MoveTo: the list still holds the arrays just moved out, and the producer clears it on its next
+    // Add. The consumer then only reads the list, so its memory does not travel back and forth between the
+    // two threads' caches twice per batch.
+    private bool mMoved;
+
+    public MessageQueue(int capacity)
+    {
+        mMessageList = new List<byte[]>(capacity);
+    }
+
+    public void Add(byte[] msg)
+    {
+        lock (mMutex)
+        {
+            ClearMoved();
+            mMessageList.Add(msg);
+            mCount = mMessageList.Count;
+        }
+    }
+
+    // One lock for a whole batch, so the producer does not contend with the consumer frame by frame.
+    public void AddRange(List<byte[]> msgs)
+    {
+        lock (mMutex)
+        {
+            ClearMoved();
+            mMessageList.AddRange(msgs);
+            mCount = mMessageList.Count;
+        }
+    }
+
+    public void MoveTo(List<byte[]> target)
+    {
+        lock (mMutex)
+        {
+            if (mMoved)
+            {
+                return;
+            }
+
+            target.AddRange(mMessageList);
+            mMoved = true;
+            mCount = 0;
+        }
+    }
+
+    public bool Empty() => mCount < 1;
+
+    // Drops whatever is queued, every time it is called: the client disposes its queues at each close, and
+    // nothing queued for one connection may leak into the next. The queue stays usable afterwards.
+    public void Dispose()
+    {
+        lock (mMutex)
+        {
+            if (!mMoved)
+            {
+                foreach (var msg in mMessageList)
+                {
+                    StreamBufferPool.RecycleBuffer(msg);
+                }
+            }
+
+            mMessageList.Clear();
+            mMoved = false;
+            mCount = 0;
+        }
+    }
+
+    private void ClearMoved()
+    {
+        if (mMoved)
+        {
+            mMessageList.Clear();
+            mMoved = false;
+        }
+    }
+}
