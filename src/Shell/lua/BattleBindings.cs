@@ -19,6 +19,7 @@ public static class BattleBindings
         BindSlot(env);
         BindCommandWithFrame(env);
         BindCommand(env);
+        BindNetworkPump<Networks.KrNetworkBase>(env, network => network.UpdateNetwork());
     }
 
     /// <summary>

@@ -25,6 +25,21 @@ public class StreamBufferPool
     {
     }
 
+    /// <summary>Empties both pools; for tests that count what the pools hold.</summary>
+    internal static void Clear()
+    {
+        lock (streamPool)
+        {
+            streamPool.Clear();
+            streamCount = 0;
+        }
+        lock (bufferPool)
+        {
+            bufferPool.Clear();
+            bufferCount = 0;
+        }
+    }
+
     public static StreamBuffer GetStream(int expectedSize, bool canWrite, bool canRead)
     {
         RequirePositive(expectedSize);

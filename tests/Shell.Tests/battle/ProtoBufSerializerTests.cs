@@ -7,7 +7,7 @@ using Generated = Tavremond.Shell.Tests.Battle.Generated;
 namespace Tavremond.Shell.Tests.Battle;
 
 [Collection(SharedPoolsCollection.Name)]
-public sealed class ProtoBufSerializerTests : IDisposable
+public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
 {
     private readonly InstalledPools _pools;
 

@@ -3,7 +3,7 @@ using battle;
 namespace Tavremond.Shell.Tests.Battle;
 
 [Collection(SharedPoolsCollection.Name)]
-public class ProtoFactoryTests
+public class ProtoFactoryTests : SharedPoolsTest
 {
     [Fact]
     public void TheFirstRegistrationOfATypeStays()

@@ -4,7 +4,7 @@ using CustomDataStruct;
 namespace Tavremond.Shell.Tests.Battle;
 
 [Collection(SharedPoolsCollection.Name)]
-public class ProtoPoolTests
+public class ProtoPoolTests : SharedPoolsTest
 {
     public static TheoryData<IProtoPool> Pools => new()
     {

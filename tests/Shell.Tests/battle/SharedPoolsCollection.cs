@@ -9,3 +9,10 @@ public sealed class SharedPoolsCollection
 {
     public const string Name = "Shared pools";
 }
+
+/// <summary>Starts each test with empty byte-array and stream-buffer pools: other tests (the TCP client's)
+/// leave arrays in them, and these tests count what the pools hold.</summary>
+public abstract class SharedPoolsTest
+{
+    protected SharedPoolsTest() => CustomDataStruct.StreamBufferPool.Clear();
+}

@@ -149,4 +149,12 @@ public sealed class BattleBindingsTests : IDisposable
     public sealed class DerivedClient : PumpedClient
     {
     }
+
+    [Fact]
+    public void The_tcp_clients_pump_is_bound_for_the_scripts()
+    {
+        using var env = new Tavremond.Sdk.Lua.LuaEnvironment();
+        ScriptExposure.Expose(env);
+        Assert.True(env.HasBinding(typeof(Networks.KrTcpNetwork), BattleBindings.UpdateNetworkName));
+    }
 }

@@ -4,7 +4,7 @@ using Tavremond.Shell.Tests.Battle;
 namespace Tavremond.Shell.Tests.Net;
 
 [Collection(SharedPoolsCollection.Name)]
-public class StreamBufferPoolTests
+public class StreamBufferPoolTests : SharedPoolsTest
 {
     [Fact]
     public void SizesOfZeroAreRefused()
