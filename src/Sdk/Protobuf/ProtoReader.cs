@@ -7,7 +7,7 @@ namespace Tavremond.Sdk.Protobuf;
 /// parser, but hands out slices of the input instead of copies, so reading a bytes field allocates nothing.
 /// A nested message is read by a reader over its own slice, which bounds it exactly.
 /// </summary>
-internal ref struct ProtoReader(ReadOnlySpan<byte> buffer)
+public ref struct ProtoReader(ReadOnlySpan<byte> buffer)
 {
     private readonly ReadOnlySpan<byte> _buffer = buffer;
     private int _position;
@@ -33,18 +33,18 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> buffer)
     public uint ReadVarint32()
     {
         var position = _position;
+        // Tags and small numbers take one byte: the usual case, and safe to test before the bound for five.
+        if ((uint)position < (uint)_buffer.Length && _buffer[position] < 0x80)
+        {
+            _position = position + 1;
+            return _buffer[position];
+        }
         if (_buffer.Length - position < 5)
         {
             return ReadVarint32Slow();
         }
         // At least five bytes are left: read without a bound check per byte.
-        uint result = _buffer[position];
-        if (result < 0x80)
-        {
-            _position = position + 1;
-            return result;
-        }
-        result &= 0x7F;
+        var result = _buffer[position] & 0x7Fu;
         uint b = _buffer[position + 1];
         result |= (b & 0x7F) << 7;
         if (b < 0x80)
