@@ -49,6 +49,41 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
     }
 
+    /// <summary>Fills <paramref name="messages"/> as that many calls of this class's <see cref="Get"/> would, taking the lock once.</summary>
+    internal void Take(Span<T> messages)
+    {
+        var taken = 0;
+        lock (mutex)
+        {
+            while (taken < messages.Length && pool.TryDequeue(out var message))
+            {
+                messages[taken++] = message;
+            }
+        }
+        while (taken < messages.Length)
+        {
+            messages[taken++] = new T();
+        }
+    }
+
+    /// <summary>
+    /// The last step of this class's <see cref="Recycle"/> for each of <paramref name="messages"/> in turn, taking the
+    /// lock once: the messages' children must already be returned and their fields cleared.
+    /// </summary>
+    internal void Keep(ReadOnlySpan<T> messages)
+    {
+        lock (mutex)
+        {
+            foreach (var message in messages)
+            {
+                if (pool.Count < POOL_SIZE_LIMIT)
+                {
+                    pool.Enqueue(message);
+                }
+            }
+        }
+    }
+
     public virtual void ClearData(object? data)
     {
         if (data is T message)

@@ -75,6 +75,41 @@ public class StreamBufferPool
         return buffer ?? new byte[expectedSize];
     }
 
+    /// <summary>
+    /// One array for each of <paramref name="sizes"/>, in order, as that many <see cref="GetBuffer(int)"/> calls would
+    /// give them, taking the lock once.
+    /// </summary>
+    internal static void GetBuffers(ReadOnlySpan<int> sizes, Span<byte[]> buffers)
+    {
+        foreach (var size in sizes)
+        {
+            RequirePositive(size);
+        }
+        lock (bufferPool)
+        {
+            Queue<byte[]>? queue = null;
+            var queueSize = 0;
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                // The payloads of one message often share a length: look the queue up again only when it changes.
+                if (queue is null || sizes[i] != queueSize)
+                {
+                    queue = QueueOf(bufferPool, sizes[i]);
+                    queueSize = sizes[i];
+                }
+                if (queue.TryDequeue(out var buffer))
+                {
+                    bufferCount--;
+                }
+                buffers[i] = buffer!;
+            }
+        }
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            buffers[i] ??= new byte[sizes[i]];
+        }
+    }
+
     public static byte[] GetBuffer(StreamBuffer streamBuffer)
     {
         var buffer = GetBuffer(streamBuffer.size);
@@ -121,6 +156,32 @@ public class StreamBufferPool
             Array.Clear(buffer);
             bufferCount++;
             queue.Enqueue(buffer);
+        }
+    }
+
+    /// <summary><see cref="RecycleBuffer"/> of each of <paramref name="buffers"/> in turn, taking the lock once.</summary>
+    internal static void RecycleBuffers(ReadOnlySpan<byte[]> buffers)
+    {
+        lock (bufferPool)
+        {
+            Queue<byte[]>? queue = null;
+            var queueSize = 0;
+            foreach (var buffer in buffers)
+            {
+                // The bound is tested per array, so the pool stops where that many single calls would stop it.
+                if (buffer.Length == 0 || bufferCount > BUFFER_POOL_SIZE)
+                {
+                    continue;
+                }
+                if (queue is null || buffer.Length != queueSize)
+                {
+                    queue = QueueOf(bufferPool, buffer.Length);
+                    queueSize = buffer.Length;
+                }
+                Array.Clear(buffer);
+                bufferCount++;
+                queue.Enqueue(buffer);
+            }
         }
     }
 
