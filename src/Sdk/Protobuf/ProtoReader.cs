@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
 
@@ -63,6 +65,24 @@ public ref struct ProtoReader
             _position = position + 1;
             return _buffer[position];
         }
+        if (_buffer.Length - position >= 5)
+        {
+            var result = _buffer[position] & 0x7Fu;
+            uint b = _buffer[position + 1];
+            result |= (b & 0x7F) << 7;
+            if (b < 0x80)
+            {
+                _position = position + 2;
+                return result;
+            }
+            b = _buffer[position + 2];
+            result |= (b & 0x7F) << 14;
+            if (b < 0x80)
+            {
+                _position = position + 3;
+                return result;
+            }
+        }
         (var value, _position) = LongVarint32(_buffer, position);
         return value;
     }
@@ -101,20 +121,56 @@ public ref struct ProtoReader
 
     private static (uint Tag, int Position) LongTag(ReadOnlySpan<byte> buffer, int position)
     {
-        var reader = new ProtoReader(buffer, position);
-        var tag = reader.ReadUnrolledVarint32();
+        var (tag, next) = LongVarint32(buffer, position);
         if (tag >> 3 == 0)
         {
             throw WireErrors.BadTag();
         }
-        return (tag, reader._position);
+        return (tag, next);
     }
 
     private static (uint Value, int Position) LongVarint32(ReadOnlySpan<byte> buffer, int position)
     {
-        var reader = new ProtoReader(buffer, position);
-        var value = reader.ReadUnrolledVarint32();
-        return (value, reader._position);
+        if (buffer.Length - position < 5)
+        {
+            var reader = new ProtoReader(buffer, position);
+            var value = reader.ReadVarint32Slow();
+            return (value, reader._position);
+        }
+        // At least five bytes are left: read without a bound check per byte.
+        uint result = buffer[position];
+        if (result < 0x80)
+        {
+            return (result, position + 1);
+        }
+        result &= 0x7F;
+        uint b = buffer[position + 1];
+        result |= (b & 0x7F) << 7;
+        if (b < 0x80)
+        {
+            return (result, position + 2);
+        }
+        b = buffer[position + 2];
+        result |= (b & 0x7F) << 14;
+        if (b < 0x80)
+        {
+            return (result, position + 3);
+        }
+        b = buffer[position + 3];
+        result |= (b & 0x7F) << 21;
+        if (b < 0x80)
+        {
+            return (result, position + 4);
+        }
+        b = buffer[position + 4];
+        result |= b << 28;
+        if (b < 0x80)
+        {
+            return (result, position + 5);
+        }
+        var rest = new ProtoReader(buffer, position);
+        var slow = rest.ReadVarint32Slow();
+        return (slow, rest._position);
     }
 
     private static (ulong Value, int Position) Varint64(ReadOnlySpan<byte> buffer, int position)
@@ -191,52 +247,6 @@ public ref struct ProtoReader
             }
             SkipValue(tag, depth + 1, recursionLimit);
         }
-    }
-
-    private uint ReadUnrolledVarint32()
-    {
-        var position = _position;
-        if (_buffer.Length - position < 5)
-        {
-            return ReadVarint32Slow();
-        }
-        // At least five bytes are left: read without a bound check per byte.
-        uint result = _buffer[position];
-        if (result < 0x80)
-        {
-            _position = position + 1;
-            return result;
-        }
-        result &= 0x7F;
-        uint b = _buffer[position + 1];
-        result |= (b & 0x7F) << 7;
-        if (b < 0x80)
-        {
-            _position = position + 2;
-            return result;
-        }
-        b = _buffer[position + 2];
-        result |= (b & 0x7F) << 14;
-        if (b < 0x80)
-        {
-            _position = position + 3;
-            return result;
-        }
-        b = _buffer[position + 3];
-        result |= (b & 0x7F) << 21;
-        if (b < 0x80)
-        {
-            _position = position + 4;
-            return result;
-        }
-        b = _buffer[position + 4];
-        result |= b << 28;
-        if (b < 0x80)
-        {
-            _position = position + 5;
-            return result;
-        }
-        return ReadVarint32Slow();
     }
 
     private uint ReadVarint32Slow()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CustomDataStruct;
 using Tavremond.Sdk.Protobuf;
 
@@ -9,28 +11,34 @@ namespace battle;
 /// and the messages are filled from the entries. The result is what the model builds field by field through the
 /// decorators and the pools, down to which pooled object ends up where. Input that fails takes nothing from the pools.
 /// </summary>
+/// <remarks>
+/// A record or a payload sent twice for one command (which the model merges, or replaces taking a second array) is
+/// left to the model: the decoder gives up before it takes anything.
+/// </remarks>
 internal sealed class FrameDecoder
 {
     private const int NoPayload = -1;
-    private const int EmptyPayload = -2;
 
     [ThreadStatic]
     private static FrameDecoder? t_shared;
 
     private readonly ScratchList<SlotEntry> _slotEntries = new();
     private readonly ScratchList<CommandEntry> _commandEntries = new();
-    private readonly ScratchList<RecordEntry> _recordEntries = new();
     private readonly ScratchList<int> _payloadSizes = new();
-    private readonly ScratchList<int> _payloadOffsets = new();
     private readonly ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
     private readonly ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
     private readonly ScratchList<one_cmd> _records = new();
     private readonly ScratchList<byte[]> _payloads = new();
     private FrameEntry _frame;
+    private int _recordCount;
+    private bool _repeatedRecord;
     private int _recursionLimit;
 
-    /// <summary>A frame made of pooled messages and arrays; unknown fields are skipped within <paramref name="recursionLimit"/>.</summary>
-    public static ntf_battle_frame_data Decode(ReadOnlySpan<byte> data, BattlePools pools, int recursionLimit)
+    /// <summary>
+    /// A frame made of pooled messages and arrays, or none when the model must decode it; unknown fields are skipped
+    /// within <paramref name="recursionLimit"/>.
+    /// </summary>
+    public static ntf_battle_frame_data? Decode(ReadOnlySpan<byte> data, BattlePools pools, int recursionLimit)
     {
         // Nothing called from here decodes, so one decoder per thread is never needed twice at once.
         var decoder = t_shared ??= new FrameDecoder();
@@ -38,6 +46,10 @@ internal sealed class FrameDecoder
         try
         {
             decoder.ReadFrame(data);
+            if (decoder._repeatedRecord)
+            {
+                return null;
+            }
             var frame = (ntf_battle_frame_data)pools.Frames.Get();
             decoder.TakeParts(pools);
             decoder.Fill(frame, data);
@@ -84,10 +96,13 @@ internal sealed class FrameDecoder
         }
     }
 
+    // Each level reads into a local entry and stores it when done: an entry reached through a list while its fields
+    // are read would be kept in memory rather than in registers. The levels are not inlined into one another, so
+    // that the reader's operations are inlined into each.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReadSlot(ReadOnlySpan<byte> data, int offset)
     {
-        ref var slot = ref _slotEntries.Add();
-        slot = default;
+        var slot = new SlotEntry();
         var reader = new ProtoReader(data);
         uint tag;
         while ((tag = reader.ReadTag()) != 0)
@@ -108,12 +123,13 @@ internal sealed class FrameDecoder
                     break;
             }
         }
+        _slotEntries.Add() = slot;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReadCommand(ReadOnlySpan<byte> data, int offset)
     {
-        ref var command = ref _commandEntries.Add();
-        command = new CommandEntry { Record = -1 };
+        var command = new CommandEntry { PayloadLength = NoPayload };
         var reader = new ProtoReader(data);
         uint tag;
         while ((tag = reader.ReadTag()) != 0)
@@ -126,22 +142,23 @@ internal sealed class FrameDecoder
                 case BattleTags.CommandCmd:
                     var length = reader.ReadLength();
                     var start = offset + reader.Position;
-                    // A record sent twice is merged into the first one.
-                    if (command.Record < 0)
-                    {
-                        command.Record = _recordEntries.Count;
-                        _recordEntries.Add() = new RecordEntry { Payload = NoPayload };
-                    }
-                    ReadRecord(reader.ReadSlice(length), start, ref _recordEntries[command.Record]);
+                    _repeatedRecord |= command.HasRecord;
+                    command.HasRecord = true;
+                    ReadRecord(reader.ReadSlice(length), start, ref command);
                     break;
                 default:
                     reader.SkipField(tag, 2, _recursionLimit);
                     break;
             }
         }
+        if (command.HasRecord)
+        {
+            _recordCount++;
+        }
+        _commandEntries.Add() = command;
     }
 
-    private void ReadRecord(ReadOnlySpan<byte> data, int offset, ref RecordEntry record)
+    private void ReadRecord(ReadOnlySpan<byte> data, int offset, ref CommandEntry command)
     {
         var reader = new ProtoReader(data);
         uint tag;
@@ -150,24 +167,16 @@ internal sealed class FrameDecoder
             switch (tag)
             {
                 case BattleTags.RecordCmdId:
-                    record.CmdId = (int)reader.ReadVarint32();
+                    command.CmdId = (int)reader.ReadVarint32();
                     break;
                 case BattleTags.RecordUid:
-                    record.Uid = reader.ReadVarint32();
+                    command.Uid = reader.ReadVarint32();
                     break;
                 case BattleTags.RecordCmdData:
                     var length = reader.ReadLength();
-                    if (length == 0)
-                    {
-                        record.Payload = EmptyPayload;
-                    }
-                    else
-                    {
-                        // A payload sent twice takes an array each time, as the model does; the last one stays.
-                        record.Payload = _payloadSizes.Count;
-                        _payloadSizes.Add() = length;
-                        _payloadOffsets.Add() = offset + reader.Position;
-                    }
+                    _repeatedRecord |= command.PayloadLength != NoPayload;
+                    command.PayloadStart = offset + reader.Position;
+                    command.PayloadLength = length;
                     reader.ReadSlice(length);
                     break;
                 default:
@@ -181,7 +190,14 @@ internal sealed class FrameDecoder
     {
         pools.Slots.Take(_slots.Resize(_slotEntries.Count));
         pools.Commands.Take(_commands.Resize(_commandEntries.Count));
-        pools.Records.Take(_records.Resize(_recordEntries.Count));
+        pools.Records.Take(_records.Resize(_recordCount));
+        foreach (ref readonly var command in _commandEntries.Span)
+        {
+            if (command.PayloadLength > 0)
+            {
+                _payloadSizes.Add() = command.PayloadLength;
+            }
+        }
         StreamBufferPool.GetBuffers(_payloadSizes.Span, _payloads.Resize(_payloadSizes.Count));
     }
 
@@ -194,47 +210,49 @@ internal sealed class FrameDecoder
         frame.is_check_frame = _frame.IsCheckFrame;
         var slots = _slots.Span;
         var commands = _commands.Span;
-        var next = 0;
+        var commandEntries = _commandEntries.Span;
+        var records = _records.Span;
+        var payloads = _payloads.Span;
+        var slotList = Append(frame.slot_list, slots.Length);
+        var nextCommand = 0;
+        var nextRecord = 0;
+        var nextPayload = 0;
         for (var s = 0; s < slots.Length; s++)
         {
             var slot = slots[s];
             var entry = _slotEntries[s];
             slot.slot = entry.Slot;
-            for (var end = next + entry.Commands; next < end; next++)
+            var commandList = Append(slot.cmd_list, entry.Commands);
+            for (var c = 0; c < commandList.Length; c++)
             {
-                var command = commands[next];
-                var commandEntry = _commandEntries[next];
+                var command = commands[nextCommand];
+                ref readonly var commandEntry = ref commandEntries[nextCommand++];
                 command.server_frame = commandEntry.ServerFrame;
-                if (commandEntry.Record >= 0)
+                if (commandEntry.HasRecord)
                 {
-                    command.cmd = Fill(commandEntry.Record, data);
+                    var record = records[nextRecord++];
+                    record.cmd_id = commandEntry.CmdId;
+                    record.UID = commandEntry.Uid;
+                    if (commandEntry.PayloadLength >= 0)
+                    {
+                        var payload = commandEntry.PayloadLength == 0 ? [] : payloads[nextPayload++];
+                        data.Slice(commandEntry.PayloadStart, payload.Length).CopyTo(payload);
+                        record.cmd_data = payload;
+                    }
+                    command.cmd = record;
                 }
-                slot.cmd_list.Add(command);
+                commandList[c] = command;
             }
-            frame.slot_list.Add(slot);
+            slotList[s] = slot;
         }
     }
 
-    private one_cmd Fill(int index, ReadOnlySpan<byte> data)
+    /// <summary>Lengthens <paramref name="list"/> by <paramref name="count"/> and gives the new places, to be filled in order.</summary>
+    private static Span<T> Append<T>(List<T> list, int count)
     {
-        var record = _records[index];
-        var entry = _recordEntries[index];
-        record.cmd_id = entry.CmdId;
-        record.UID = entry.Uid;
-        switch (entry.Payload)
-        {
-            case NoPayload:
-                break;
-            case EmptyPayload:
-                record.cmd_data = [];
-                break;
-            default:
-                var payload = _payloads[entry.Payload];
-                data.Slice(_payloadOffsets[entry.Payload], payload.Length).CopyTo(payload);
-                record.cmd_data = payload;
-                break;
-        }
-        return record;
+        var start = list.Count;
+        CollectionsMarshal.SetCount(list, start + count);
+        return CollectionsMarshal.AsSpan(list)[start..];
     }
 
     // The lists let go of the messages and arrays they handed out.
@@ -242,13 +260,13 @@ internal sealed class FrameDecoder
     {
         _slotEntries.Clear();
         _commandEntries.Clear();
-        _recordEntries.Clear();
         _payloadSizes.Clear();
-        _payloadOffsets.Clear();
         _slots.Clear();
         _commands.Clear();
         _records.Clear();
         _payloads.Clear();
+        _recordCount = 0;
+        _repeatedRecord = false;
         _frame = default;
     }
 
@@ -267,16 +285,14 @@ internal sealed class FrameDecoder
         public int Commands;
     }
 
+    /// <summary>A timed command and the fields of its record, if it has one.</summary>
     private struct CommandEntry
     {
         public int ServerFrame;
-        public int Record;
-    }
-
-    private struct RecordEntry
-    {
+        public bool HasRecord;
         public int CmdId;
         public uint Uid;
-        public int Payload;
+        public int PayloadStart;
+        public int PayloadLength;
     }
 }

@@ -14,10 +14,10 @@ internal sealed class FrameRecycler
     [ThreadStatic]
     private static FrameRecycler? t_shared;
 
-    private readonly List<byte[]> _payloads = new();
-    private readonly List<one_cmd> _records = new();
-    private readonly List<ntf_battle_frame_data.cmd_with_frame> _commands = new();
-    private readonly List<ntf_battle_frame_data.one_slot> _slots = new();
+    private readonly ScratchList<byte[]> _payloads = new();
+    private readonly ScratchList<one_cmd> _records = new();
+    private readonly ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
+    private readonly ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
     private bool _busy;
 
     public static void Recycle(ntf_battle_frame_data frame, BattlePools pools)
@@ -29,10 +29,10 @@ internal sealed class FrameRecycler
         try
         {
             recycler.Collect(frame, pools);
-            StreamBufferPool.RecycleBuffers(CollectionsMarshal.AsSpan(recycler._payloads));
-            pools.Records.Keep(CollectionsMarshal.AsSpan(recycler._records));
-            pools.Commands.Keep(CollectionsMarshal.AsSpan(recycler._commands));
-            pools.Slots.Keep(CollectionsMarshal.AsSpan(recycler._slots));
+            StreamBufferPool.RecycleBuffers(recycler._payloads.Span);
+            pools.Records.Keep(recycler._records.Span);
+            pools.Commands.Keep(recycler._commands.Span);
+            pools.Slots.Keep(recycler._slots.Span);
             pools.Frames.Keep(new ReadOnlySpan<ntf_battle_frame_data>(in frame));
         }
         finally
@@ -47,27 +47,27 @@ internal sealed class FrameRecycler
 
     private void Collect(ntf_battle_frame_data frame, BattlePools pools)
     {
-        foreach (var slot in frame.slot_list)
+        foreach (var slot in CollectionsMarshal.AsSpan(frame.slot_list))
         {
             if (IsExactly(slot))
             {
                 Collect(slot, pools);
             }
         }
-        pools.Frames.ClearData(frame);
+        frame.server_curr_frame = 0; frame.server_from_slot = 0; frame.server_to_slot = 0; frame.slot_list.Clear(); frame.time = 0; frame.is_check_frame = 0;
     }
 
     private void Collect(ntf_battle_frame_data.one_slot slot, BattlePools pools)
     {
-        foreach (var command in slot.cmd_list)
+        foreach (var command in CollectionsMarshal.AsSpan(slot.cmd_list))
         {
             if (IsExactly(command))
             {
                 Collect(command, pools);
             }
         }
-        pools.Slots.ClearData(slot);
-        _slots.Add(slot);
+        slot.cmd_list.Clear(); slot.slot = 0;
+        _slots.Add() = slot;
     }
 
     private void Collect(ntf_battle_frame_data.cmd_with_frame command, BattlePools pools)
@@ -76,18 +76,18 @@ internal sealed class FrameRecycler
         {
             Collect(command.cmd, pools);
         }
-        pools.Commands.ClearData(command);
-        _commands.Add(command);
+        command.cmd = null; command.server_frame = 0;
+        _commands.Add() = command;
     }
 
     private void Collect(one_cmd record, BattlePools pools)
     {
         if (record.cmd_data is { } payload)
         {
-            _payloads.Add(payload);
+            _payloads.Add() = payload;
         }
-        pools.Records.ClearData(record);
-        _records.Add(record);
+        record.cmd_data = null; record.cmd_id = 0; record.UID = 0;
+        _records.Add() = record;
     }
 
     /// <summary>

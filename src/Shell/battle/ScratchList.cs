@@ -19,7 +19,8 @@ internal sealed class ScratchList<T>
         {
             Array.Resize(ref _items, _items.Length * 2);
         }
-        return ref _items[Count++];
+        // Through a span: an array element's address would be checked against the array's element type each time.
+        return ref _items.AsSpan()[Count++];
     }
 
     /// <summary>Makes the list <paramref name="count"/> long; new entries hold whatever an earlier use left.</summary>

@@ -8,15 +8,15 @@ public class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;
 
-    private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool;
-    private static readonly Dictionary<int, Queue<byte[]>> bufferPool;
+    private static readonly Dictionary<int, PoolQueue<StreamBuffer>> streamPool;
+    private static readonly Dictionary<int, PoolQueue<byte[]>> bufferPool;
     internal static volatile int streamCount;
     internal static volatile int bufferCount;
 
     static StreamBufferPool()
     {
-        streamPool = new Dictionary<int, Queue<StreamBuffer>>();
-        bufferPool = new Dictionary<int, Queue<byte[]>>();
+        streamPool = new Dictionary<int, PoolQueue<StreamBuffer>>();
+        bufferPool = new Dictionary<int, PoolQueue<byte[]>>();
         streamCount = 0;
         bufferCount = 0;
     }
@@ -31,11 +31,10 @@ public class StreamBufferPool
         StreamBuffer? stream = null;
         lock (streamPool)
         {
-            var queue = QueueOf(streamPool, expectedSize);
-            if (queue.Count > 0)
+            if (QueueOf(streamPool, expectedSize).TryDequeue(out var pooled))
             {
                 streamCount--;
-                stream = queue.Dequeue();
+                stream = pooled;
                 stream.SetOperate(canWrite, canRead);
             }
         }
@@ -65,11 +64,10 @@ public class StreamBufferPool
         byte[]? buffer = null;
         lock (bufferPool)
         {
-            var queue = QueueOf(bufferPool, expectedSize);
-            if (queue.Count > 0)
+            if (QueueOf(bufferPool, expectedSize).TryDequeue(out var pooled))
             {
                 bufferCount--;
-                buffer = queue.Dequeue();
+                buffer = pooled;
             }
         }
         return buffer ?? new byte[expectedSize];
@@ -87,24 +85,18 @@ public class StreamBufferPool
         }
         lock (bufferPool)
         {
-            Queue<byte[]>? queue = null;
-            var queueSize = 0;
-            for (var i = 0; i < sizes.Length; i++)
+            // The payloads of one message often share a length: each run of one length is one queue's business.
+            for (var start = 0; start < sizes.Length;)
             {
-                // The payloads of one message often share a length: look the queue up again only when it changes.
-                if (queue is null || sizes[i] != queueSize)
-                {
-                    queue = QueueOf(bufferPool, sizes[i]);
-                    queueSize = sizes[i];
-                }
-                if (queue.TryDequeue(out var buffer))
-                {
-                    bufferCount--;
-                }
-                buffers[i] = buffer!;
+                var end = RunEnd(sizes, start);
+                var run = buffers[start..end];
+                var taken = QueueOf(bufferPool, sizes[start]).DequeueInto(run);
+                bufferCount -= taken;
+                run[taken..].Clear();
+                start = end;
             }
         }
-        for (var i = 0; i < sizes.Length; i++)
+        for (var i = 0; i < buffers.Length; i++)
         {
             buffers[i] ??= new byte[sizes[i]];
         }
@@ -164,32 +156,50 @@ public class StreamBufferPool
     {
         lock (bufferPool)
         {
-            Queue<byte[]>? queue = null;
-            var queueSize = 0;
-            foreach (var buffer in buffers)
+            for (var start = 0; start < buffers.Length;)
             {
-                // The bound is tested per array, so the pool stops where that many single calls would stop it.
-                if (buffer.Length == 0 || bufferCount > BUFFER_POOL_SIZE)
+                var end = RunEnd(buffers, start);
+                // Arrays are taken while the count is at most BUFFER_POOL_SIZE, as one call after another would take them.
+                var kept = buffers[start..Math.Min(end, start + Math.Max(0, BUFFER_POOL_SIZE + 1 - bufferCount))];
+                if (buffers[start].Length > 0)
                 {
-                    continue;
+                    foreach (var buffer in kept)
+                    {
+                        buffer.AsSpan().Clear();
+                    }
+                    QueueOf(bufferPool, buffers[start].Length).EnqueueRange(kept);
+                    bufferCount += kept.Length;
                 }
-                if (queue is null || buffer.Length != queueSize)
-                {
-                    queue = QueueOf(bufferPool, buffer.Length);
-                    queueSize = buffer.Length;
-                }
-                Array.Clear(buffer);
-                bufferCount++;
-                queue.Enqueue(buffer);
+                start = end;
             }
         }
     }
 
-    private static Queue<T> QueueOf<T>(Dictionary<int, Queue<T>> pool, int size)
+    private static int RunEnd(ReadOnlySpan<int> sizes, int start)
+    {
+        var end = start + 1;
+        while (end < sizes.Length && sizes[end] == sizes[start])
+        {
+            end++;
+        }
+        return end;
+    }
+
+    private static int RunEnd(ReadOnlySpan<byte[]> buffers, int start)
+    {
+        var end = start + 1;
+        while (end < buffers.Length && buffers[end].Length == buffers[start].Length)
+        {
+            end++;
+        }
+        return end;
+    }
+
+    private static PoolQueue<T> QueueOf<T>(Dictionary<int, PoolQueue<T>> pool, int size) where T : class
     {
         if (!pool.TryGetValue(size, out var queue))
         {
-            queue = new Queue<T>();
+            queue = new PoolQueue<T>(4);
             pool.Add(size, queue);
         }
         return queue;
