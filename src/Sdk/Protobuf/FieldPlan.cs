@@ -17,7 +17,7 @@ internal sealed class FieldPlan
         IsRepeated = repeated;
         MessageType = messageType;
         Tag = WireFormat.MakeTag(Number, WireTypeOf(kind));
-        TagSize = CodedOutputStream.ComputeRawVarint32Size(Tag);
+        TagSize = ProtoWriter.VarintSize(Tag);
     }
 
     public PropertyInfo Property { get; }
@@ -36,24 +36,6 @@ internal sealed class FieldPlan
     public uint Tag { get; }
 
     public int TagSize { get; }
-
-    /// <summary>Writes the tag as raw bytes, as Google's generated code does.</summary>
-    public void WriteTag(ref WriteContext output)
-    {
-        var tag = Tag;
-        switch (TagSize)
-        {
-            case 1:
-                output.WriteRawTag((byte)tag);
-                break;
-            case 2:
-                output.WriteRawTag((byte)(tag | 0x80), (byte)(tag >> 7));
-                break;
-            default:
-                output.WriteTag(tag);
-                break;
-        }
-    }
 
     /// <summary>Resolved on first use so that a message may contain itself.</summary>
     public MessagePlan MessagePlan => _messagePlan ??= MessagePlan.For(MessageType!);

@@ -56,7 +56,7 @@ internal sealed class MessagePlan
     public MemberAccessor Members { get; }
 
     /// <summary>
-    /// The accessor in force, as delegates bound to its implementation: one call site then serves every message
+    /// The accessor in force (with the codec it offers), as delegates bound to its implementation: one call site then serves every message
     /// type at the cost of a delegate call, where an interface call would go through the runtime's slow
     /// dispatch for call sites that see many types.
     /// </summary>
@@ -68,7 +68,9 @@ internal sealed class MessagePlan
             var binding = _binding;
             if (binding is null || !ReferenceEquals(binding.Registry, registry))
             {
-                binding = new Binding(registry, registry.Find(Type) ?? Members);
+                var registered = registry.Find(Type);
+                var codec = (registered as IProtoCodecProvider)?.GetCodec(registry.Find);
+                binding = new Binding(registry, registered ?? Members, codec);
                 _binding = binding;
             }
             return binding;
@@ -186,9 +188,12 @@ internal sealed class MessagePlan
     private static Func<object> CreateFactory(Type type) =>
         Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
 
-    internal sealed class Binding(CustomSetting.Snapshot registry, ICustomProtoSerializer accessor)
+    internal sealed class Binding(CustomSetting.Snapshot registry, ICustomProtoSerializer accessor, ProtoMessageCodec? codec)
     {
         public CustomSetting.Snapshot Registry { get; } = registry;
+
+        /// <summary>The typed code the accessor offers for whole messages, if any.</summary>
+        public ProtoMessageCodec? Codec { get; } = codec;
 
         public Func<object, int, ProtoValue> GetValue { get; } = accessor.GetValue;
 

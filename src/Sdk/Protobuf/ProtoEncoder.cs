@@ -1,37 +1,28 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Collections;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 
 namespace Tavremond.Sdk.Protobuf;
 
 /// <summary>
-/// Encodes a message tree with Google.Protobuf's <see cref="WriteContext"/>. A first pass asks the accessors
-/// for every field once and measures every message once, recording both in pre-order; the writing pass
-/// consumes the records in the same order, so no accessor is asked twice and no message is measured twice.
-/// This object is the message Google's span writer is started with. One encoder per thread is reused, so
-/// encoding allocates nothing.
+/// Encodes a message tree into one span. A first pass asks the accessors for every field once and measures every
+/// message once, recording both in pre-order; the writing pass consumes the records in the same order, so no
+/// accessor is asked twice and no message is measured twice. A message whose accessor offers a codec is measured
+/// and written by the codec instead. One encoder per thread is reused, so encoding allocates nothing.
 /// </summary>
-internal sealed class ProtoEncoder : IBufferMessage
+internal sealed class ProtoEncoder
 {
     [ThreadStatic]
     private static ProtoEncoder? t_shared;
 
-    private int[] _sizes = new int[16];
+    private readonly ProtoSizes _sizes = new();
     private ProtoValue[] _values = new ProtoValue[64];
-    private int _count;
-    private int _cursor;
     private int _valueCount;
     private int _valueCursor;
     private bool _busy;
     private int _depthLimit;
-    private MessagePlan? _plan;
 
-    MessageDescriptor IMessage.Descriptor => throw NotReadable();
-
-    /// <summary>Writes <paramref name="instance"/>; nesting deeper than <paramref name="depthLimit"/> (a cycle, usually) is refused.</summary>
-    public static void Serialize(Stream dest, object instance, int depthLimit)
+    /// <summary>Writes <paramref name="instance"/>; nesting deeper than the model's recursion limit (a cycle, usually) is refused.</summary>
+    public static void Serialize(ProtoTypeModel model, Stream dest, object instance)
     {
         var shared = t_shared ??= new ProtoEncoder();
         // An accessor that encodes while being encoded gets an encoder of its own.
@@ -41,15 +32,26 @@ internal sealed class ProtoEncoder : IBufferMessage
         try
         {
             var plan = MessagePlan.For(instance.GetType());
-            encoder._count = 0;
+            var codec = model.UsableCodec(plan);
+            encoder._sizes.Clear();
             encoder._valueCount = 0;
-            encoder._depthLimit = depthLimit;
-            var size = encoder.Measure(plan, instance, 0);
-            buffer = ArrayPool<byte>.Shared.Rent(size);
-            encoder._cursor = 1;
             encoder._valueCursor = 0;
-            encoder._plan = plan;
-            encoder.WriteTo(buffer.AsSpan(0, size));
+            encoder._depthLimit = model.RecursionLimit;
+            var size = codec?.Measure(instance, encoder._sizes) ?? encoder.Measure(plan, instance, 0);
+            buffer = ArrayPool<byte>.Shared.Rent(size);
+            var writer = new ProtoWriter(buffer.AsSpan(0, size));
+            if (codec is null)
+            {
+                encoder.WriteBody(ref writer, plan);
+            }
+            else
+            {
+                codec.Write(instance, ref writer, encoder._sizes);
+            }
+            if (writer.Position != size)
+            {
+                throw new InvalidOperationException($"{plan.Type} was measured at {size} bytes but {writer.Position} were written.");
+            }
             dest.Write(buffer, 0, size);
         }
         finally
@@ -59,16 +61,11 @@ internal sealed class ProtoEncoder : IBufferMessage
                 ArrayPool<byte>.Shared.Return(buffer);
             }
             Array.Clear(encoder._values, 0, encoder._valueCount);
-            encoder._plan = null;
             encoder._busy = false;
         }
     }
 
-    int IMessage.CalculateSize() => _sizes[0];
-
-    void IBufferMessage.InternalWriteTo(ref WriteContext output) => WriteBody(ref output, _plan!);
-
-    private void WriteBody(ref WriteContext output, MessagePlan plan)
+    private void WriteBody(ref ProtoWriter output, MessagePlan plan)
     {
         foreach (var field in plan.Fields)
         {
@@ -92,7 +89,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var int32 = Int32(value, field);
                     if (int32 != 0)
                     {
-                        field.WriteTag(ref output);
+                        output.WriteTag(field.Tag);
                         output.WriteInt32(int32);
                     }
                     break;
@@ -100,7 +97,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var sint32 = Int32(value, field);
                     if (sint32 != 0)
                     {
-                        field.WriteTag(ref output);
+                        output.WriteTag(field.Tag);
                         output.WriteSInt32(sint32);
                     }
                     break;
@@ -108,7 +105,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var int64 = Int64(value, field);
                     if (int64 != 0)
                     {
-                        field.WriteTag(ref output);
+                        output.WriteTag(field.Tag);
                         output.WriteInt64(int64);
                     }
                     break;
@@ -116,7 +113,7 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var sint64 = Int64(value, field);
                     if (sint64 != 0)
                     {
-                        field.WriteTag(ref output);
+                        output.WriteTag(field.Tag);
                         output.WriteSInt64(sint64);
                     }
                     break;
@@ -124,34 +121,32 @@ internal sealed class ProtoEncoder : IBufferMessage
                     var uint32 = UInt32(value, field);
                     if (uint32 != 0)
                     {
-                        field.WriteTag(ref output);
-                        output.WriteUInt32(uint32);
+                        output.WriteTag(field.Tag);
+                        output.WriteVarint32(uint32);
                     }
                     break;
                 case FieldKind.UInt64:
                     var uint64 = UInt64(value, field);
                     if (uint64 != 0)
                     {
-                        field.WriteTag(ref output);
-                        output.WriteUInt64(uint64);
+                        output.WriteTag(field.Tag);
+                        output.WriteVarint64(uint64);
                     }
                     break;
                 case FieldKind.Bool:
                     if (Bool(value, field))
                     {
-                        field.WriteTag(ref output);
-                        output.WriteBool(true);
+                        output.WriteTag(field.Tag);
+                        output.WriteVarint32(1);
                     }
                     break;
                 case FieldKind.String:
-                    field.WriteTag(ref output);
+                    output.WriteTag(field.Tag);
                     output.WriteString(Reference<string>(value, field));
                     break;
                 case FieldKind.Bytes:
-                    var bytes = Reference<byte[]>(value, field);
-                    field.WriteTag(ref output);
-                    output.WriteLength(bytes.Length);
-                    WriteRaw(ref output, bytes);
+                    output.WriteTag(field.Tag);
+                    output.WriteBytes(Reference<byte[]>(value, field));
                     break;
                 default:
                     WriteMessage(ref output, field);
@@ -160,48 +155,11 @@ internal sealed class ProtoEncoder : IBufferMessage
         }
     }
 
-    void IBufferMessage.InternalMergeFrom(ref ParseContext ctx) => throw NotReadable();
-
-    void IMessage.MergeFrom(CodedInputStream input) => throw NotReadable();
-
-    void IMessage.WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
-
-    private static NotSupportedException NotReadable() =>
-        new("The encoder only writes; messages are decoded by the type model.");
-
-    // WriteContext writes bytes only from a ByteString, which would allocate a wrapper per field; eight-byte
-    // and raw-tag writes copy the payload unchanged instead.
-    private static void WriteRaw(ref WriteContext output, ReadOnlySpan<byte> bytes)
-    {
-        while (bytes.Length >= 8)
-        {
-            output.WriteFixed64(BinaryPrimitives.ReadUInt64LittleEndian(bytes));
-            bytes = bytes[8..];
-        }
-        if (bytes.Length >= 4)
-        {
-            output.WriteFixed32(BinaryPrimitives.ReadUInt32LittleEndian(bytes));
-            bytes = bytes[4..];
-        }
-        switch (bytes.Length)
-        {
-            case 3:
-                output.WriteRawTag(bytes[0], bytes[1], bytes[2]);
-                break;
-            case 2:
-                output.WriteRawTag(bytes[0], bytes[1]);
-                break;
-            case 1:
-                output.WriteRawTag(bytes[0]);
-                break;
-        }
-    }
-
     // The child's field values and size were recorded when it was measured; only its plan is needed here.
-    private void WriteMessage(ref WriteContext output, FieldPlan field)
+    private void WriteMessage(ref ProtoWriter output, FieldPlan field)
     {
-        field.WriteTag(ref output);
-        output.WriteLength(_sizes[_cursor++]);
+        output.WriteTag(field.Tag);
+        output.WriteLength(_sizes.Next());
         WriteBody(ref output, field.MessagePlan);
     }
 
@@ -211,11 +169,6 @@ internal sealed class ProtoEncoder : IBufferMessage
         {
             throw new InvalidOperationException(
                 $"{plan.Type} is nested more than {_depthLimit} deep, which no reader would accept; is a message part of itself?");
-        }
-        var index = _count++;
-        if (index == _sizes.Length)
-        {
-            Array.Resize(ref _sizes, _sizes.Length * 2);
         }
         var accessor = plan.Accessor;
         var size = 0;
@@ -244,7 +197,6 @@ internal sealed class ProtoEncoder : IBufferMessage
                 ? MeasureMessage(field, Element(value.Reference, field), depth)
                 : ScalarSize(value, field);
         }
-        _sizes[index] = size;
         return size;
     }
 
@@ -252,26 +204,27 @@ internal sealed class ProtoEncoder : IBufferMessage
     {
         var body = field.Kind switch
         {
-            FieldKind.Int32 => Int32(value, field) is var v and not 0 ? CodedOutputStream.ComputeInt32Size(v) : 0,
-            FieldKind.SInt32 => Int32(value, field) is var v and not 0 ? CodedOutputStream.ComputeSInt32Size(v) : 0,
-            FieldKind.Int64 => Int64(value, field) is var v and not 0 ? CodedOutputStream.ComputeInt64Size(v) : 0,
-            FieldKind.SInt64 => Int64(value, field) is var v and not 0 ? CodedOutputStream.ComputeSInt64Size(v) : 0,
-            FieldKind.UInt32 => UInt32(value, field) is var v and not 0 ? CodedOutputStream.ComputeUInt32Size(v) : 0,
-            FieldKind.UInt64 => UInt64(value, field) is var v and not 0 ? CodedOutputStream.ComputeUInt64Size(v) : 0,
+            FieldKind.Int32 => Int32(value, field) is var v and not 0 ? ProtoWriter.Int32Size(v) : 0,
+            FieldKind.SInt32 => Int32(value, field) is var v and not 0 ? ProtoWriter.SInt32Size(v) : 0,
+            FieldKind.Int64 => Int64(value, field) is var v and not 0 ? ProtoWriter.VarintSize(unchecked((ulong)v)) : 0,
+            FieldKind.SInt64 => Int64(value, field) is var v and not 0 ? ProtoWriter.SInt64Size(v) : 0,
+            FieldKind.UInt32 => UInt32(value, field) is var v and not 0 ? ProtoWriter.VarintSize(v) : 0,
+            FieldKind.UInt64 => UInt64(value, field) is var v and not 0 ? ProtoWriter.VarintSize(v) : 0,
             FieldKind.Bool => Bool(value, field) ? 1 : 0,
-            FieldKind.String => CodedOutputStream.ComputeStringSize(Reference<string>(value, field)),
-            _ => BytesSize(Reference<byte[]>(value, field).Length),
+            FieldKind.String => ProtoWriter.StringSize(Reference<string>(value, field)),
+            _ => ProtoWriter.LengthDelimitedSize(Reference<byte[]>(value, field).Length),
         };
         // Zero numbers and false are left out, as a reader treats them like absent fields. Strings and byte
         // arrays always have a length prefix, so an empty one is still written and stays distinct from none.
         return body == 0 ? 0 : field.TagSize + body;
     }
 
-    private static int BytesSize(int length) => CodedOutputStream.ComputeLengthSize(length) + length;
-
     private int MeasureMessage(FieldPlan field, object child, int depth)
     {
-        return field.TagSize + BytesSize(Measure(field.MessagePlan, child, depth + 1));
+        var place = _sizes.Reserve();
+        var size = Measure(field.MessagePlan, child, depth + 1);
+        _sizes.Set(place, size);
+        return field.TagSize + ProtoWriter.LengthDelimitedSize(size);
     }
 
     private static int Int32(ProtoValue value, FieldPlan field) =>

@@ -5,7 +5,7 @@ namespace Tavremond.Sdk.Protobuf;
 /// <summary>
 /// Encodes and decodes protocol messages (classes marked with <see cref="ProtoMessageAttribute"/>) in Google's
 /// wire format. Fields go through the accessor registered in <see cref="CustomSetting"/> for their message
-/// type, or through the type's properties when none is. Two hooks let the host supply what decoding creates:
+/// type, or through the type's properties when none is, or all at once by the codec such an accessor offers. Two hooks let the host supply what decoding creates:
 /// <see cref="netDataPoolDelegate"/> for message objects and <see cref="bufferPoolDelegate"/> for the arrays
 /// of bytes fields. Unknown fields are skipped. Malformed input fails with
 /// <see cref="Google.Protobuf.InvalidProtocolBufferException"/>.
@@ -36,7 +36,7 @@ public sealed class ProtoTypeModel
     {
         ArgumentNullException.ThrowIfNull(dest);
         ArgumentNullException.ThrowIfNull(instance);
-        ProtoEncoder.Serialize(dest, instance, RecursionLimit);
+        ProtoEncoder.Serialize(this, dest, instance);
     }
 
     /// <summary>
@@ -103,10 +103,17 @@ public sealed class ProtoTypeModel
         {
             throw new ArgumentException($"A {value.GetType()} cannot receive a {type}.", nameof(value));
         }
+        if (value is null && UsableCodec(plan) is { } codec && codec.TryDecode(this, data, out var decoded))
+        {
+            return decoded;
+        }
         var target = value ?? TakeMessage(plan);
         ProtoDecoder.Merge(this, data, plan, target, 0);
         return target;
     }
+
+    internal ProtoMessageCodec? UsableCodec(MessagePlan plan) =>
+        plan.Accessor.Codec is { } codec && codec.Depth <= RecursionLimit ? codec : null;
 
     internal object TakeMessage(MessagePlan plan)
     {

@@ -2,9 +2,11 @@ using Tavremond.Sdk.Protobuf;
 
 namespace battle;
 
-/// <summary>Field accessor of <see cref="ntf_battle_frame_data"/>.</summary>
-public class NtfBattleFrameDataDecorator : ICustomProtoSerializer
+/// <summary>Field accessor of <see cref="ntf_battle_frame_data"/>; with the other battle decorators, it offers typed code for whole frames.</summary>
+public class NtfBattleFrameDataDecorator : ICustomProtoSerializer, IProtoCodecProvider
 {
+    public ProtoMessageCodec? GetCodec(Func<Type, ICustomProtoSerializer?> registered) => BattleFrameCodec.For(registered);
+
     public void SetValue(object target, ProtoValue value, int fieldNumber)
     {
         if (target is not ntf_battle_frame_data data)

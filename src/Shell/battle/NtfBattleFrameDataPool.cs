@@ -7,6 +7,22 @@ public class NtfBattleFrameDataPool : ProtoPoolBase<ntf_battle_frame_data>
     {
     }
 
+    /// <summary>
+    /// While this is the registered frame pool and the other battle pools are the shell's own too, a frame goes back
+    /// with each pool's lock taken once rather than once per message; what ends up in the pools is the same.
+    /// </summary>
+    public override void Recycle(object? data)
+    {
+        if (data is ntf_battle_frame_data frame && BattlePools.Current is { } pools && ReferenceEquals(pools.Frames, this))
+        {
+            FrameRecycler.Recycle(frame, pools);
+        }
+        else
+        {
+            base.Recycle(data);
+        }
+    }
+
     protected override void RecycleChildren(ntf_battle_frame_data data)
     {
         foreach (var slot in data.slot_list)

@@ -10,6 +10,10 @@ namespace battle;
 /// </summary>
 public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 {
+    // One instance of each provider, so that the frame codec can tell by reference that a model still has them.
+    private static readonly Func<Type, object?> s_messageProvider = ProtoFactory.Get;
+    private static readonly Func<int, byte[]> s_bufferProvider = StreamBufferPool.GetBuffer;
+
     public ProtoTypeModel? model { get; private set; }
 
     public override void Init()
@@ -19,9 +23,14 @@ public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
         model = typeModel;
         AddCustomSerializer();
         AddProtoPool();
-        typeModel.netDataPoolDelegate = ProtoFactory.Get;
-        typeModel.bufferPoolDelegate = StreamBufferPool.GetBuffer;
+        typeModel.netDataPoolDelegate = s_messageProvider;
+        typeModel.bufferPoolDelegate = s_bufferProvider;
     }
+
+    /// <summary>Whether <paramref name="typeModel"/> takes its messages and arrays from the pools, as <see cref="Init"/> set it to.</summary>
+    internal static bool ProvidesFromPools(ProtoTypeModel typeModel) =>
+        ReferenceEquals(typeModel.netDataPoolDelegate, s_messageProvider)
+        && ReferenceEquals(typeModel.bufferPoolDelegate, s_bufferProvider);
 
     public static void Serialize(Stream dest, object instance) => Model().Serialize(dest, instance);
 

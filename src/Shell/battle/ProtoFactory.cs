@@ -7,23 +7,43 @@ namespace battle;
 public static class ProtoFactory
 {
     private static readonly Dictionary<Type, IProtoPool> poolMap;
+    private static volatile int s_version;
 
     static ProtoFactory()
     {
         poolMap = new Dictionary<Type, IProtoPool>();
     }
 
-    /// <summary>Registers a pool; a type already registered keeps its first pool.</summary>
-    public static void AddProtoPool(Type protoType, IProtoPool protoPool) => poolMap.TryAdd(protoType, protoPool);
+    /// <summary>Changes whenever a registration does, so that what is derived from the registrations can be cached.</summary>
+    internal static int Version => s_version;
 
-    public static void RemoveProtoPool(Type protoType) => poolMap.Remove(protoType);
+    /// <summary>Registers a pool; a type already registered keeps its first pool.</summary>
+    public static void AddProtoPool(Type protoType, IProtoPool protoPool)
+    {
+        if (poolMap.TryAdd(protoType, protoPool))
+        {
+            s_version++;
+        }
+    }
+
+    public static void RemoveProtoPool(Type protoType)
+    {
+        if (poolMap.Remove(protoType))
+        {
+            s_version++;
+        }
+    }
 
     /// <summary>Empties every pool and forgets every registration.</summary>
     public static void ClearProtoPool()
     {
         Dispose();
         poolMap.Clear();
+        s_version++;
     }
+
+    /// <summary>The pool registered for exactly <paramref name="protoType"/>, or none.</summary>
+    internal static IProtoPool? Find(Type protoType) => poolMap.GetValueOrDefault(protoType);
 
     /// <summary>A message from the pool of <paramref name="protoType"/>, or none when the type has no pool.</summary>
     public static object? Get(Type protoType) => poolMap.TryGetValue(protoType, out var pool) ? pool.Get() : null;

@@ -1,3 +1,5 @@
+using CustomDataStruct;
+
 namespace battle;
 
 /// <summary>
@@ -10,7 +12,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     public const int POOL_SIZE_LIMIT = 1000;
 
     private readonly Lock mutex = new();
-    private readonly Queue<T> pool = new(32);
+    private readonly PoolQueue<T> pool = new(32);
 
     /// <summary>Messages waiting in the pool.</summary>
     internal int Count
@@ -28,8 +30,12 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     {
         lock (mutex)
         {
-            return pool.Count > 0 ? pool.Dequeue() : new T();
+            if (pool.TryDequeue(out var message))
+            {
+                return message;
+            }
         }
+        return new T();
     }
 
     public virtual void Recycle(object? data)
@@ -48,6 +54,37 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
             }
         }
     }
+
+    /// <summary>Fills <paramref name="messages"/> as that many calls of this class's <see cref="Get"/> would, taking the lock once.</summary>
+    internal void Take(Span<T> messages)
+    {
+        int taken;
+        lock (mutex)
+        {
+            taken = pool.DequeueInto(messages);
+        }
+        foreach (ref var message in messages[taken..])
+        {
+            message = new T();
+        }
+    }
+
+    /// <summary>
+    /// The last step of this class's <see cref="Recycle"/> for each of <paramref name="messages"/> in turn, taking the
+    /// lock once: the messages' children must already be returned and their fields cleared.
+    /// </summary>
+    internal void Keep(ReadOnlySpan<T> messages)
+    {
+        lock (mutex)
+        {
+            // Once the pool is full, the rest are dropped, as one Recycle after another would drop them.
+            var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
+            pool.EnqueueRange(messages[..Math.Min(room, messages.Length)]);
+        }
+    }
+
+    /// <summary>What this class's <see cref="ClearData"/> does to a message already known to be a <typeparamref name="T"/>.</summary>
+    internal void ClearFields(T message) => ClearNetData(message);
 
     public virtual void ClearData(object? data)
     {

@@ -8,15 +8,15 @@ public class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;
 
-    private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool;
-    private static readonly Dictionary<int, Queue<byte[]>> bufferPool;
+    private static readonly Dictionary<int, PoolQueue<StreamBuffer>> streamPool;
+    private static readonly Dictionary<int, PoolQueue<byte[]>> bufferPool;
     internal static volatile int streamCount;
     internal static volatile int bufferCount;
 
     static StreamBufferPool()
     {
-        streamPool = new Dictionary<int, Queue<StreamBuffer>>();
-        bufferPool = new Dictionary<int, Queue<byte[]>>();
+        streamPool = new Dictionary<int, PoolQueue<StreamBuffer>>();
+        bufferPool = new Dictionary<int, PoolQueue<byte[]>>();
         streamCount = 0;
         bufferCount = 0;
     }
@@ -46,11 +46,10 @@ public class StreamBufferPool
         StreamBuffer? stream = null;
         lock (streamPool)
         {
-            var queue = QueueOf(streamPool, expectedSize);
-            if (queue.Count > 0)
+            if (QueueOf(streamPool, expectedSize).TryDequeue(out var pooled))
             {
                 streamCount--;
-                stream = queue.Dequeue();
+                stream = pooled;
                 stream.SetOperate(canWrite, canRead);
             }
         }
@@ -80,14 +79,42 @@ public class StreamBufferPool
         byte[]? buffer = null;
         lock (bufferPool)
         {
-            var queue = QueueOf(bufferPool, expectedSize);
-            if (queue.Count > 0)
+            if (QueueOf(bufferPool, expectedSize).TryDequeue(out var pooled))
             {
                 bufferCount--;
-                buffer = queue.Dequeue();
+                buffer = pooled;
             }
         }
         return buffer ?? new byte[expectedSize];
+    }
+
+    /// <summary>
+    /// One array for each of <paramref name="sizes"/>, in order, as that many <see cref="GetBuffer(int)"/> calls would
+    /// give them, taking the lock once.
+    /// </summary>
+    internal static void GetBuffers(ReadOnlySpan<int> sizes, Span<byte[]> buffers)
+    {
+        foreach (var size in sizes)
+        {
+            RequirePositive(size);
+        }
+        lock (bufferPool)
+        {
+            // The payloads of one message often share a length: each run of one length is one queue's business.
+            for (var start = 0; start < sizes.Length;)
+            {
+                var end = RunEnd(sizes, start);
+                var run = buffers[start..end];
+                var taken = QueueOf(bufferPool, sizes[start]).DequeueInto(run);
+                bufferCount -= taken;
+                run[taken..].Clear();
+                start = end;
+            }
+        }
+        for (var i = 0; i < buffers.Length; i++)
+        {
+            buffers[i] ??= new byte[sizes[i]];
+        }
     }
 
     public static byte[] GetBuffer(StreamBuffer streamBuffer)
@@ -139,11 +166,55 @@ public class StreamBufferPool
         }
     }
 
-    private static Queue<T> QueueOf<T>(Dictionary<int, Queue<T>> pool, int size)
+    /// <summary><see cref="RecycleBuffer"/> of each of <paramref name="buffers"/> in turn, taking the lock once.</summary>
+    internal static void RecycleBuffers(ReadOnlySpan<byte[]> buffers)
+    {
+        lock (bufferPool)
+        {
+            for (var start = 0; start < buffers.Length;)
+            {
+                var end = RunEnd(buffers, start);
+                // Arrays are taken while the count is at most BUFFER_POOL_SIZE, as one call after another would take them.
+                var kept = buffers[start..Math.Min(end, start + Math.Max(0, BUFFER_POOL_SIZE + 1 - bufferCount))];
+                if (buffers[start].Length > 0)
+                {
+                    foreach (var buffer in kept)
+                    {
+                        buffer.AsSpan().Clear();
+                    }
+                    QueueOf(bufferPool, buffers[start].Length).EnqueueRange(kept);
+                    bufferCount += kept.Length;
+                }
+                start = end;
+            }
+        }
+    }
+
+    private static int RunEnd(ReadOnlySpan<int> sizes, int start)
+    {
+        var end = start + 1;
+        while (end < sizes.Length && sizes[end] == sizes[start])
+        {
+            end++;
+        }
+        return end;
+    }
+
+    private static int RunEnd(ReadOnlySpan<byte[]> buffers, int start)
+    {
+        var end = start + 1;
+        while (end < buffers.Length && buffers[end].Length == buffers[start].Length)
+        {
+            end++;
+        }
+        return end;
+    }
+
+    private static PoolQueue<T> QueueOf<T>(Dictionary<int, PoolQueue<T>> pool, int size) where T : class
     {
         if (!pool.TryGetValue(size, out var queue))
         {
-            queue = new Queue<T>();
+            queue = new PoolQueue<T>(4);
             pool.Add(size, queue);
         }
         return queue;
