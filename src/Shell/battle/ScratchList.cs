@@ -9,8 +9,6 @@ internal sealed class ScratchList<T>
 
     public int Count { get; private set; }
 
-    public ref T this[int index] => ref _items.AsSpan(0, Count)[index];
-
     public Span<T> Span => _items.AsSpan(0, Count);
 
     public ref T Add()
@@ -33,6 +31,9 @@ internal sealed class ScratchList<T>
         Count = count;
         return Span;
     }
+
+    /// <summary>Empties the list but keeps what it held until overwritten, for lists of objects owned elsewhere anyway.</summary>
+    public void Forget() => Count = 0;
 
     /// <summary>Empties the list, letting go of any references it holds.</summary>
     public void Clear()
