@@ -38,7 +38,8 @@ public static class ProtoCursor
     public static uint ReadVarint32(ReadOnlySpan<byte> data, ref int position, int end)
     {
         var at = position;
-        if (at < end)
+        // With five bytes left no byte needs its own bound check; nearer the end the longer route reads.
+        if (end - at >= 5)
         {
             uint result = data[at];
             if (result < 0x80)
@@ -46,23 +47,20 @@ public static class ProtoCursor
                 position = at + 1;
                 return result;
             }
-            if (end - at >= 5)
+            result &= 0x7F;
+            uint b = data[at + 1];
+            result |= (b & 0x7F) << 7;
+            if (b < 0x80)
             {
-                result &= 0x7F;
-                uint b = data[at + 1];
-                result |= (b & 0x7F) << 7;
-                if (b < 0x80)
-                {
-                    position = at + 2;
-                    return result;
-                }
-                b = data[at + 2];
-                result |= (b & 0x7F) << 14;
-                if (b < 0x80)
-                {
-                    position = at + 3;
-                    return result;
-                }
+                position = at + 2;
+                return result;
+            }
+            b = data[at + 2];
+            result |= (b & 0x7F) << 14;
+            if (b < 0x80)
+            {
+                position = at + 3;
+                return result;
             }
         }
         (var value, position) = ProtoReader.LongVarint32(data[..end], at);

@@ -21,12 +21,12 @@ internal sealed class FrameDecoder
     [ThreadStatic]
     private static FrameDecoder? t_shared;
 
-    private readonly MessageStash<ntf_battle_frame_data.one_slot> _slots = new();
-    private readonly MessageStash<ntf_battle_frame_data.cmd_with_frame> _commands = new();
-    private readonly MessageStash<one_cmd> _records = new();
-    private readonly ScratchList<Payload> _payloads = new();
-    private readonly ScratchList<int> _payloadSizes = new();
-    private readonly ScratchList<byte[]> _arrays = new();
+    private MessageStash<ntf_battle_frame_data.one_slot> _slots = new();
+    private MessageStash<ntf_battle_frame_data.cmd_with_frame> _commands = new();
+    private MessageStash<one_cmd> _records = new();
+    private ScratchList<Payload> _payloads = new();
+    private ScratchList<int> _payloadSizes = new();
+    private ScratchList<byte[]> _arrays = new();
     private int _recursionLimit;
 
     /// <summary>A frame made of pooled messages and arrays; unknown fields are skipped within <paramref name="recursionLimit"/>.</summary>
@@ -36,36 +36,37 @@ internal sealed class FrameDecoder
         var decoder = t_shared ??= new FrameDecoder();
         decoder._recursionLimit = recursionLimit;
         var frame = (ntf_battle_frame_data)pools.Frames.Get();
+        decoder.Begin(pools);
         try
         {
-            // One pool's lock at a time: each stash takes its share, and gives back what is left, in its own turn.
-            decoder._slots.Begin(pools.Slots);
-            decoder._commands.Begin(pools.Commands);
-            decoder._records.Begin(pools.Records);
-            try
-            {
-                decoder.ReadFrame(data, frame);
-            }
-            finally
-            {
-                decoder._records.End();
-                decoder._commands.End();
-                decoder._slots.End();
-            }
-            decoder.FillPayloads(data);
-            return frame;
+            decoder.ReadFrame(data, frame);
         }
         catch
         {
-            // The records that were waiting for their payloads hold none yet; the frame takes nothing else with it.
+            // The records waiting for their payloads hold none yet, so the frame takes back all that was taken.
+            decoder.End();
+            decoder._payloads.Forget();
             FrameRecycler.Recycle(frame, pools);
             throw;
         }
-        finally
-        {
-            // The records and arrays stay referenced until the next frame overwrites them; the pools own them anyway.
-            decoder._payloads.Forget();
-        }
+        decoder.End();
+        decoder.FillPayloads(data);
+        return frame;
+    }
+
+    // One pool's lock at a time: each stash takes its share, and gives back what is left, in its own turn.
+    private void Begin(BattlePools pools)
+    {
+        _slots.Begin(pools.Slots);
+        _commands.Begin(pools.Commands);
+        _records.Begin(pools.Records);
+    }
+
+    private void End()
+    {
+        _records.End();
+        _commands.End();
+        _slots.End();
     }
 
     private void ReadFrame(ReadOnlySpan<byte> data, ntf_battle_frame_data frame)
@@ -197,6 +198,8 @@ internal sealed class FrameDecoder
         {
             return;
         }
+        // The records and arrays stay referenced until the next frame overwrites them; the pools own them anyway.
+        _payloads.Forget();
         foreach (ref readonly var payload in payloads)
         {
             if (payload.Length > 0)

@@ -14,10 +14,10 @@ internal sealed class FrameRecycler
     [ThreadStatic]
     private static FrameRecycler? t_shared;
 
-    private readonly ScratchList<byte[]> _payloads = new();
-    private readonly ScratchList<one_cmd> _records = new();
-    private readonly ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
-    private readonly ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
+    private ScratchList<byte[]> _payloads = new();
+    private ScratchList<one_cmd> _records = new();
+    private ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
+    private ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
 
     public static void Recycle(ntf_battle_frame_data frame, BattlePools pools)
     {

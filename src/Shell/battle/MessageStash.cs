@@ -5,16 +5,22 @@ namespace battle;
 /// handed out in order. What the frame does not use goes back to the front of the pool, and what it needs beyond
 /// them is taken one at a time, so the frame receives the messages one <see cref="ProtoPoolBase{T}.Get"/> per
 /// message would give it, and the pool keeps the rest in the same order. A steady stream of frames of one shape
-/// takes the lock once per frame.
+/// takes the lock once per frame. A mutable struct, held in a field and used in place.
 /// </summary>
-internal sealed class MessageStash<T> where T : class, new()
+internal struct MessageStash<T> where T : class, new()
 {
-    private T[] _taken = new T[16];
+    private T[] _taken;
     private int _count;
     private int _next;
     private int _beyond;
     private int _expected;
-    private ProtoPoolBase<T> _pool = null!;
+    private ProtoPoolBase<T> _pool;
+
+    public MessageStash()
+    {
+        _taken = new T[16];
+        _pool = null!;
+    }
 
     public void Begin(ProtoPoolBase<T> pool)
     {
