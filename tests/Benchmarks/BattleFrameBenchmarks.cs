@@ -44,6 +44,15 @@ public class BattleFrameBenchmarks
     public Generated.ntf_battle_frame_data DecodeGenerated() =>
         Generated.ntf_battle_frame_data.Parser.ParseFrom(new ReadOnlySpan<byte>(_bytes));
 
+    /// <summary>The generated code reading the same stream the pooled serializer reads, for comparison.</summary>
+    [Benchmark]
+    [BenchmarkCategory("Decode")]
+    public Generated.ntf_battle_frame_data DecodeGeneratedFromStream()
+    {
+        _source.Position = 0;
+        return Generated.ntf_battle_frame_data.Parser.ParseFrom(_source);
+    }
+
     [Benchmark]
     [BenchmarkCategory("Decode")]
     public int DecodePooled()

@@ -119,7 +119,7 @@ public ref struct ProtoReader
     public void SkipField(uint tag, int depth, int recursionLimit) =>
         _position = Skip(_buffer, _position, tag, depth, recursionLimit);
 
-    private static (uint Tag, int Position) LongTag(ReadOnlySpan<byte> buffer, int position)
+    internal static (uint Tag, int Position) LongTag(ReadOnlySpan<byte> buffer, int position)
     {
         var (tag, next) = LongVarint32(buffer, position);
         if (tag >> 3 == 0)
@@ -129,7 +129,7 @@ public ref struct ProtoReader
         return (tag, next);
     }
 
-    private static (uint Value, int Position) LongVarint32(ReadOnlySpan<byte> buffer, int position)
+    internal static (uint Value, int Position) LongVarint32(ReadOnlySpan<byte> buffer, int position)
     {
         if (buffer.Length - position < 5)
         {
@@ -189,7 +189,7 @@ public ref struct ProtoReader
         throw WireErrors.BadVarint();
     }
 
-    private static int Skip(ReadOnlySpan<byte> buffer, int position, uint tag, int depth, int recursionLimit)
+    internal static int Skip(ReadOnlySpan<byte> buffer, int position, uint tag, int depth, int recursionLimit)
     {
         var reader = new ProtoReader(buffer, position);
         reader.SkipValue(tag, depth, recursionLimit);

@@ -30,10 +30,13 @@ internal sealed class BattleFrameCodec : ProtoMessageCodec
 
     public override bool TryDecode(ProtoTypeModel model, ReadOnlySpan<byte> data, [NotNullWhen(true)] out object? message)
     {
-        message = ProtoBufSerializer.ProvidesFromPools(model) && BattlePools.Current is { } pools
-            ? FrameDecoder.Decode(data, pools, model.RecursionLimit)
-            : null;
-        return message is not null;
+        if (ProtoBufSerializer.ProvidesFromPools(model) && BattlePools.Current is { } pools)
+        {
+            message = FrameDecoder.Decode(data, pools, model.RecursionLimit);
+            return true;
+        }
+        message = null;
+        return false;
     }
 
     public override int Measure(object message, ProtoSizes sizes) => FrameEncoder.Measure((ntf_battle_frame_data)message, sizes);

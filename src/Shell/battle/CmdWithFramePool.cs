@@ -15,7 +15,10 @@ public class CmdWithFramePool : ProtoPoolBase<ntf_battle_frame_data.cmd_with_fra
         }
     }
 
-    protected override void ClearNetData(ntf_battle_frame_data.cmd_with_frame data)
+    protected override void ClearNetData(ntf_battle_frame_data.cmd_with_frame data) => Clear(data);
+
+    /// <summary>What this pool's <see cref="ClearNetData"/> does; also called directly when a whole frame is recycled.</summary>
+    internal static void Clear(ntf_battle_frame_data.cmd_with_frame data)
     {
         data.cmd = null;
         data.server_frame = 0;

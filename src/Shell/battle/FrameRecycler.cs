@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using CustomDataStruct;
 
@@ -7,104 +6,74 @@ namespace battle;
 /// <summary>
 /// Returns a whole frame to the battle pools as <see cref="ProtoFactory.Recycle"/> would, message by message, depth
 /// first and in list order, but takes each pool's lock once: the walk hands every message's children over and clears
-/// the message as its pool would, and at the end each pool keeps its share in that same order.
+/// the message as its pool would, and at the end each pool keeps its share in that same order. The message classes
+/// are sealed, so every message met is one of the four pools' own.
 /// </summary>
 internal sealed class FrameRecycler
 {
     [ThreadStatic]
     private static FrameRecycler? t_shared;
 
-    private readonly ScratchList<byte[]> _payloads = new();
-    private readonly ScratchList<one_cmd> _records = new();
-    private readonly ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
-    private readonly ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
-    private bool _busy;
+    private ScratchList<byte[]> _payloads = new();
+    private ScratchList<one_cmd> _records = new();
+    private ScratchList<ntf_battle_frame_data.cmd_with_frame> _commands = new();
+    private ScratchList<ntf_battle_frame_data.one_slot> _slots = new();
 
     public static void Recycle(ntf_battle_frame_data frame, BattlePools pools)
     {
-        var shared = t_shared ??= new FrameRecycler();
-        // A message of a derived class goes to whatever pool its class has, which might recycle a frame in turn.
-        var recycler = shared._busy ? new FrameRecycler() : shared;
-        recycler._busy = true;
+        var recycler = t_shared ??= new FrameRecycler();
         try
         {
-            recycler.Collect(frame, pools);
+            recycler.Collect(frame);
             StreamBufferPool.RecycleBuffers(recycler._payloads.Span);
             pools.Records.Keep(recycler._records.Span);
             pools.Commands.Keep(recycler._commands.Span);
             pools.Slots.Keep(recycler._slots.Span);
-            pools.Frames.Keep(new ReadOnlySpan<ntf_battle_frame_data>(in frame));
+            pools.Frames.Keep(frame);
         }
         finally
         {
-            recycler._payloads.Clear();
-            recycler._records.Clear();
-            recycler._commands.Clear();
-            recycler._slots.Clear();
-            recycler._busy = false;
+            // The pools hold these now: the lists forget them without clearing, which would cost as much as the walk.
+            recycler._payloads.Forget();
+            recycler._records.Forget();
+            recycler._commands.Forget();
+            recycler._slots.Forget();
         }
     }
 
-    private void Collect(ntf_battle_frame_data frame, BattlePools pools)
+    // A list may hold none, which ProtoFactory.Recycle would skip; the walk skips it too.
+    private void Collect(ntf_battle_frame_data frame)
     {
         foreach (var slot in CollectionsMarshal.AsSpan(frame.slot_list))
         {
-            if (IsExactly(slot))
+            if (slot is not null)
             {
-                Collect(slot, pools);
+                Collect(slot);
             }
         }
-        frame.server_curr_frame = 0; frame.server_from_slot = 0; frame.server_to_slot = 0; frame.slot_list.Clear(); frame.time = 0; frame.is_check_frame = 0;
+        NtfBattleFrameDataPool.Clear(frame);
     }
 
-    private void Collect(ntf_battle_frame_data.one_slot slot, BattlePools pools)
+    private void Collect(ntf_battle_frame_data.one_slot slot)
     {
         foreach (var command in CollectionsMarshal.AsSpan(slot.cmd_list))
         {
-            if (IsExactly(command))
+            if (command is not null)
             {
-                Collect(command, pools);
+                if (command.cmd is { } record)
+                {
+                    if (record.cmd_data is { } payload)
+                    {
+                        _payloads.Add() = payload;
+                    }
+                    OneCmdPool.Clear(record);
+                    _records.Add() = record;
+                }
+                CmdWithFramePool.Clear(command);
+                _commands.Add() = command;
             }
         }
-        slot.cmd_list.Clear(); slot.slot = 0;
+        OneSlotPool.Clear(slot);
         _slots.Add() = slot;
-    }
-
-    private void Collect(ntf_battle_frame_data.cmd_with_frame command, BattlePools pools)
-    {
-        if (IsExactly(command.cmd))
-        {
-            Collect(command.cmd, pools);
-        }
-        command.cmd = null; command.server_frame = 0;
-        _commands.Add() = command;
-    }
-
-    private void Collect(one_cmd record, BattlePools pools)
-    {
-        if (record.cmd_data is { } payload)
-        {
-            _payloads.Add() = payload;
-        }
-        record.cmd_data = null; record.cmd_id = 0; record.UID = 0;
-        _records.Add() = record;
-    }
-
-    /// <summary>
-    /// Whether <paramref name="message"/> belongs in this walk. None is skipped, as <see cref="ProtoFactory.Recycle"/>
-    /// skips it; a message of a derived class is handed to <see cref="ProtoFactory.Recycle"/> right away.
-    /// </summary>
-    private static bool IsExactly<T>([NotNullWhen(true)] T? message) where T : class
-    {
-        if (message is null)
-        {
-            return false;
-        }
-        if (message.GetType() == typeof(T))
-        {
-            return true;
-        }
-        ProtoFactory.Recycle(message);
-        return false;
     }
 }

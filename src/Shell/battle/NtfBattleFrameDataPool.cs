@@ -31,7 +31,10 @@ public class NtfBattleFrameDataPool : ProtoPoolBase<ntf_battle_frame_data>
         }
     }
 
-    protected override void ClearNetData(ntf_battle_frame_data data)
+    protected override void ClearNetData(ntf_battle_frame_data data) => Clear(data);
+
+    /// <summary>What this pool's <see cref="ClearNetData"/> does; also called directly when a whole frame is recycled.</summary>
+    internal static void Clear(ntf_battle_frame_data data)
     {
         data.server_curr_frame = 0;
         data.server_from_slot = 0;

@@ -26,7 +26,10 @@ public class OneCmdPool : ProtoPoolBase<one_cmd>
 
     protected override void RecycleChildren(one_cmd data) => StreamBufferPool.RecycleBuffer(data.cmd_data);
 
-    protected override void ClearNetData(one_cmd data)
+    protected override void ClearNetData(one_cmd data) => Clear(data);
+
+    /// <summary>What this pool's <see cref="ClearNetData"/> does; also called directly when a whole frame is recycled.</summary>
+    internal static void Clear(one_cmd data)
     {
         data.cmd_data = null;
         data.cmd_id = 0;

@@ -15,7 +15,10 @@ public class OneSlotPool : ProtoPoolBase<ntf_battle_frame_data.one_slot>
         }
     }
 
-    protected override void ClearNetData(ntf_battle_frame_data.one_slot data)
+    protected override void ClearNetData(ntf_battle_frame_data.one_slot data) => Clear(data);
+
+    /// <summary>What this pool's <see cref="ClearNetData"/> does; also called directly when a whole frame is recycled.</summary>
+    internal static void Clear(ntf_battle_frame_data.one_slot data)
     {
         data.cmd_list.Clear();
         data.slot = 0;

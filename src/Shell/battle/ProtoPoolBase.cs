@@ -46,6 +46,12 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
         RecycleChildren(message);
         ClearData(message);
+        Keep(message);
+    }
+
+    /// <summary>The last step of this class's <see cref="Recycle"/>: the message's children must already be returned and its fields cleared.</summary>
+    internal void Keep(T message)
+    {
         lock (mutex)
         {
             if (pool.Count < POOL_SIZE_LIMIT)
@@ -55,24 +61,32 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
     }
 
-    /// <summary>Fills <paramref name="messages"/> as that many calls of this class's <see cref="Get"/> would, taking the lock once.</summary>
-    internal void Take(Span<T> messages)
+    /// <summary>
+    /// Moves up to <paramref name="messages"/>' length of the oldest pooled messages into it, taking the lock once;
+    /// returns how many there were. Nothing is made: an empty pool gives none.
+    /// </summary>
+    internal int TakeAvailable(Span<T> messages)
     {
-        int taken;
         lock (mutex)
         {
-            taken = pool.DequeueInto(messages);
-        }
-        foreach (ref var message in messages[taken..])
-        {
-            message = new T();
+            return pool.DequeueInto(messages);
         }
     }
 
     /// <summary>
-    /// The last step of this class's <see cref="Recycle"/> for each of <paramref name="messages"/> in turn, taking the
-    /// lock once: the messages' children must already be returned and their fields cleared.
+    /// Puts back, at the front and in their order, messages just taken with <see cref="TakeAvailable"/> and not used,
+    /// so that they are handed out next, as if they had never left; beyond the pool's bound the newest are dropped.
     /// </summary>
+    internal void Return(ReadOnlySpan<T> messages)
+    {
+        lock (mutex)
+        {
+            var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
+            pool.ReturnToFront(messages[..Math.Min(room, messages.Length)]);
+        }
+    }
+
+    /// <summary><see cref="Keep(T)"/> of each of <paramref name="messages"/> in turn, taking the lock once.</summary>
     internal void Keep(ReadOnlySpan<T> messages)
     {
         lock (mutex)
@@ -82,9 +96,6 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
             pool.EnqueueRange(messages[..Math.Min(room, messages.Length)]);
         }
     }
-
-    /// <summary>What this class's <see cref="ClearData"/> does to a message already known to be a <typeparamref name="T"/>.</summary>
-    internal void ClearFields(T message) => ClearNetData(message);
 
     public virtual void ClearData(object? data)
     {

@@ -2,16 +2,23 @@ using System.Runtime.CompilerServices;
 
 namespace battle;
 
-/// <summary>A growable array for per-thread work lists: it keeps its storage from one use to the next.</summary>
-internal sealed class ScratchList<T>
+/// <summary>
+/// A growable array for per-thread work lists: it keeps its storage from one use to the next. A mutable struct, held
+/// in a field and used in place, so that adding costs no more than writing to an array and a count.
+/// </summary>
+internal struct ScratchList<T>
 {
-    private T[] _items = new T[16];
+    private T[] _items;
 
-    public int Count { get; private set; }
+    public ScratchList()
+    {
+        _items = new T[16];
+        Count = 0;
+    }
 
-    public ref T this[int index] => ref _items.AsSpan(0, Count)[index];
+    public int Count { readonly get; private set; }
 
-    public Span<T> Span => _items.AsSpan(0, Count);
+    public readonly Span<T> Span => _items.AsSpan(0, Count);
 
     public ref T Add()
     {
@@ -33,6 +40,9 @@ internal sealed class ScratchList<T>
         Count = count;
         return Span;
     }
+
+    /// <summary>Empties the list but keeps what it held until overwritten, for lists of objects owned elsewhere anyway.</summary>
+    public void Forget() => Count = 0;
 
     /// <summary>Empties the list, letting go of any references it holds.</summary>
     public void Clear()

@@ -4,7 +4,7 @@ namespace battle;
 
 /// <summary>A battle frame notification: the commands of slots <see cref="server_from_slot"/> to <see cref="server_to_slot"/>.</summary>
 [ProtoMessage("ntf_battle_frame_data")]
-public class ntf_battle_frame_data
+public sealed class ntf_battle_frame_data
 {
     [ProtoField(1, "time")]
     public int time { get; set; }
@@ -26,7 +26,7 @@ public class ntf_battle_frame_data
 
     /// <summary>The timed commands of one slot.</summary>
     [ProtoMessage("one_slot")]
-    public class one_slot
+    public sealed class one_slot
     {
         [ProtoField(1, "slot")]
         public int slot { get; set; }
@@ -37,7 +37,7 @@ public class ntf_battle_frame_data
 
     /// <summary>One command stamped with the server frame it belongs to.</summary>
     [ProtoMessage("cmd_with_frame")]
-    public class cmd_with_frame
+    public sealed class cmd_with_frame
     {
         [ProtoField(1, "server_frame")]
         public int server_frame { get; set; }

@@ -4,7 +4,7 @@ namespace battle;
 
 /// <summary>One command record; <see cref="cmd_data"/> is an opaque payload that the scripts interpret.</summary>
 [ProtoMessage("one_cmd")]
-public class one_cmd
+public sealed class one_cmd
 {
     [ProtoField(1, "cmd_id")]
     public int cmd_id { get; set; }

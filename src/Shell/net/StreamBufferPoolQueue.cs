@@ -30,7 +30,15 @@ internal sealed class PoolQueue<T> where T : class
         return true;
     }
 
-    public void Enqueue(T item) => EnqueueRange(new ReadOnlySpan<T>(in item));
+    public void Enqueue(T item)
+    {
+        if (_count == _items.Length)
+        {
+            Grow(_count + 1);
+        }
+        Ring[Wrap(_head + _count)] = item;
+        _count++;
+    }
 
     /// <summary>Moves the oldest items into <paramref name="destination"/>, as many as fit or as there are; returns how many.</summary>
     public int DequeueInto(Span<T> destination)
@@ -41,9 +49,12 @@ internal sealed class PoolQueue<T> where T : class
         var head = ring.Slice(_head, first);
         head.CopyTo(destination);
         head.Clear();
-        var wrapped = ring[..(taken - first)];
-        wrapped.CopyTo(destination[first..]);
-        wrapped.Clear();
+        if (taken > first)
+        {
+            var wrapped = ring[..(taken - first)];
+            wrapped.CopyTo(destination[first..]);
+            wrapped.Clear();
+        }
         _head = Wrap(_head + taken);
         _count -= taken;
         return taken;
@@ -60,7 +71,34 @@ internal sealed class PoolQueue<T> where T : class
         var tail = Wrap(_head + _count);
         var first = Math.Min(items.Length, ring.Length - tail);
         items[..first].CopyTo(ring[tail..]);
-        items[first..].CopyTo(ring);
+        if (first < items.Length)
+        {
+            items[first..].CopyTo(ring);
+        }
+        _count += items.Length;
+    }
+
+    /// <summary>Puts <paramref name="items"/> before the oldest item, in order: <paramref name="items"/>[0] comes out first.</summary>
+    public void ReturnToFront(ReadOnlySpan<T> items)
+    {
+        if (_items.Length - _count < items.Length)
+        {
+            Grow(_count + items.Length);
+        }
+        var ring = Ring;
+        var head = _head - items.Length;
+        if (head >= 0)
+        {
+            items.CopyTo(ring[head..]);
+        }
+        else
+        {
+            head += ring.Length;
+            var first = ring.Length - head;
+            items[..first].CopyTo(ring[head..]);
+            items[first..].CopyTo(ring);
+        }
+        _head = head;
         _count += items.Length;
     }
 

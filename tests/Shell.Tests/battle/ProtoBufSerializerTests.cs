@@ -163,6 +163,44 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
             () => ProtoBufSerializer.Deserialize(new MemoryStream(bytes), typeof(ntf_battle_frame_data), bytes.Length + 1));
     }
 
+    [Theory]
+    [InlineData("frame cut short")]
+    [InlineData("payload length beyond the record")]
+    public void AFailedDecodeGivesBackEverythingItTook(string damage)
+    {
+        var bytes = Encode(BattleFixtures.Frame(slots: 2, commands: 3, payload: 5));
+        ProtoFactory.Recycle(Decode(bytes));
+        var before = PoolCounts();
+        if (damage == "frame cut short")
+        {
+            bytes = bytes[..^1];
+        }
+        else
+        {
+            // The first payload's length byte (5) follows its tag (0x1A); 0x7F runs past the record's end.
+            bytes[Array.IndexOf(bytes, (byte)0x1A, Array.IndexOf(bytes, (byte)0x1A) + 1) + 1] = 0x7F;
+        }
+
+        Assert.Throws<InvalidProtocolBufferException>(() => Decode(bytes));
+
+        Assert.Equal(before, PoolCounts());
+    }
+
+    [Fact]
+    public void FramesOfChangingShapeAreBuiltFromThePoolsWithNothingLost()
+    {
+        foreach (var (slots, commands) in new[] { (1, 1), (3, 4), (2, 2), (3, 4), (1, 0) })
+        {
+            var frame = BattleFixtures.Frame(slots, commands);
+            var decoded = RoundTrip(frame);
+            Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
+            ProtoFactory.Recycle(decoded);
+        }
+
+        // The largest frame needed 1 frame, 3 slots, 12 commands and 12 records: the pools hold exactly those.
+        Assert.Equal((1, 3, 12, 12), (_pools.Frames.Count, _pools.Slots.Count, _pools.Commands.Count, _pools.Records.Count));
+    }
+
     [Fact]
     public void UnknownFieldsInAFrameAreSkipped()
     {
@@ -204,6 +242,9 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
         Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
         Assert.Equal(0, _pools.Frames.Count);
     }
+
+    private (int Frames, int Slots, int Commands, int Records, int Arrays) PoolCounts() =>
+        (_pools.Frames.Count, _pools.Slots.Count, _pools.Commands.Count, _pools.Records.Count, StreamBufferPool.bufferCount);
 
     private static byte[] Encode(object message)
     {
