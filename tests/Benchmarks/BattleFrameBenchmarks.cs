@@ -2,7 +2,7 @@ using battle;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Google.Protobuf;
-using Generated = Tavremond.Benchmarks.Generated;
+using Generated = Tavremond.Schemas.Battle;
 
 namespace Tavremond.Benchmarks;
 

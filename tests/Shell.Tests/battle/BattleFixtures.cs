@@ -1,6 +1,6 @@
 using battle;
 using Google.Protobuf;
-using Generated = Tavremond.Shell.Tests.Battle.Generated;
+using Generated = Tavremond.Schemas.Battle;
 
 namespace Tavremond.Shell.Tests.Battle;
 

@@ -2,7 +2,7 @@ using battle;
 using CustomDataStruct;
 using Google.Protobuf;
 using Tavremond.Sdk.Protobuf;
-using Generated = Tavremond.Shell.Tests.Battle.Generated;
+using Generated = Tavremond.Schemas.Battle;
 
 namespace Tavremond.Shell.Tests.Battle;
 
