@@ -7,14 +7,15 @@ namespace battle;
 /// <summary>
 /// Decodes a frame straight from its bytes into pooled messages, message by message in input order as the model does
 /// through the decorators, but with each pool's messages taken ahead for the whole frame (see
-/// <see cref="MessageStash{T}"/>). Payload arrays, whose lengths are known only once the frame has been read, are
-/// taken all together at the end and filled; each record receives the array, or the empty array, that the model
-/// would give it.
+/// <see cref="MessageStash{T}"/>). Payload arrays are taken ahead as well, by the lengths of the previous frame's
+/// payloads (see <see cref="PayloadStash"/>); those that do not match are taken all together at the end. Each record
+/// receives an array of its payload's length, or the empty array, as the model would give it.
 /// </summary>
 /// <remarks>
 /// Nested messages are read in place with <see cref="ProtoCursor"/>: each level gets the frame's bytes and the bounds
-/// of its message, and keeps its position in a register. Input that fails gives back everything it took: the messages
-/// already filled go back to their pools as a recycled frame would, and no payload array has been taken yet.
+/// of its message, and keeps its position in a register. Input that fails gives back everything it took: what was
+/// taken ahead and not used goes back to the front of its pool, and the messages and arrays already filled go back as
+/// a recycled frame would.
 /// </remarks>
 internal sealed class FrameDecoder
 {
@@ -24,6 +25,7 @@ internal sealed class FrameDecoder
     private MessageStash<ntf_battle_frame_data.one_slot> _slots = new();
     private MessageStash<ntf_battle_frame_data.cmd_with_frame> _commands = new();
     private MessageStash<one_cmd> _records = new();
+    private PayloadStash _arraysAhead = new();
     private ScratchList<Payload> _payloads = new();
     private ScratchList<int> _payloadSizes = new();
     private ScratchList<byte[]> _arrays = new();
@@ -43,7 +45,7 @@ internal sealed class FrameDecoder
         }
         catch
         {
-            // The records waiting for their payloads hold none yet, so the frame takes back all that was taken.
+            // The records waiting for their payloads hold none yet, and the frame takes back all the rest.
             decoder.End();
             decoder._payloads.Forget();
             FrameRecycler.Recycle(frame, pools);
@@ -60,10 +62,12 @@ internal sealed class FrameDecoder
         _slots.Begin(pools.Slots);
         _commands.Begin(pools.Commands);
         _records.Begin(pools.Records);
+        _arraysAhead.Begin();
     }
 
     private void End()
     {
+        _arraysAhead.End();
         _records.End();
         _commands.End();
         _slots.End();
@@ -180,7 +184,15 @@ internal sealed class FrameDecoder
                     break;
                 case BattleTags.RecordCmdData:
                     var length = ProtoCursor.ReadLength(data, ref position, end);
-                    _payloads.Add() = new Payload(record, position, length);
+                    if (_arraysAhead.Next(length) is { } array)
+                    {
+                        data.Slice(position, length).CopyTo(array);
+                        record.cmd_data = array;
+                    }
+                    else
+                    {
+                        _payloads.Add() = new Payload(record, position, length);
+                    }
                     position += length;
                     break;
                 default:
@@ -190,7 +202,8 @@ internal sealed class FrameDecoder
         }
     }
 
-    // A payload sent twice takes an array each time, as the model does, and the last one stays.
+    // The payloads that did not find their array taken ahead. A payload sent twice takes an array each time, as the
+    // model does, and the last one stays.
     private void FillPayloads(ReadOnlySpan<byte> data)
     {
         var payloads = _payloads.Span;

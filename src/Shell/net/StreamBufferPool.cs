@@ -94,6 +94,19 @@ public class StreamBufferPool
     /// </summary>
     internal static void GetBuffers(ReadOnlySpan<int> sizes, Span<byte[]> buffers)
     {
+        TakeAvailableBuffers(sizes, buffers);
+        for (var i = 0; i < buffers.Length; i++)
+        {
+            buffers[i] ??= new byte[sizes[i]];
+        }
+    }
+
+    /// <summary>
+    /// For each of <paramref name="sizes"/> in order, the pooled array of that size that <see cref="GetBuffer(int)"/>
+    /// would give, if one is waiting, taking the lock once; where none is waiting the place is left empty (null).
+    /// </summary>
+    internal static void TakeAvailableBuffers(ReadOnlySpan<int> sizes, Span<byte[]> buffers)
+    {
         foreach (var size in sizes)
         {
             RequirePositive(size);
@@ -111,9 +124,29 @@ public class StreamBufferPool
                 start = end;
             }
         }
-        for (var i = 0; i < buffers.Length; i++)
+    }
+
+    /// <summary>
+    /// Puts back arrays just taken with <see cref="TakeAvailableBuffers"/> and not used, at the front of their queues,
+    /// so that they are handed out next in the order they left, as if they had never been taken.
+    /// </summary>
+    internal static void ReturnBuffers(ReadOnlySpan<byte[]> buffers)
+    {
+        lock (bufferPool)
         {
-            buffers[i] ??= new byte[sizes[i]];
+            // The latest run goes first: each run goes to the front of its queue, so the earliest ends up first again.
+            for (var end = buffers.Length; end > 0;)
+            {
+                var length = buffers[end - 1].Length;
+                var start = end - 1;
+                while (start > 0 && buffers[start - 1].Length == length)
+                {
+                    start--;
+                }
+                QueueOf(bufferPool, length).ReturnToFront(buffers[start..end]);
+                bufferCount += end - start;
+                end = start;
+            }
         }
     }
 

@@ -189,9 +189,9 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     [Fact]
     public void FramesOfChangingShapeAreBuiltFromThePoolsWithNothingLost()
     {
-        foreach (var (slots, commands) in new[] { (1, 1), (3, 4), (2, 2), (3, 4), (1, 0) })
+        foreach (var (slots, commands, payload) in new[] { (1, 1, 6), (3, 4, 6), (2, 2, 9), (3, 4, 6), (1, 0, 6), (2, 3, 0) })
         {
-            var frame = BattleFixtures.Frame(slots, commands);
+            var frame = BattleFixtures.Frame(slots, commands, payload);
             var decoded = RoundTrip(frame);
             Assert.Equal(BattleFixtures.Describe(frame), BattleFixtures.Describe(decoded));
             ProtoFactory.Recycle(decoded);
@@ -199,6 +199,26 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
 
         // The largest frame needed 1 frame, 3 slots, 12 commands and 12 records: the pools hold exactly those.
         Assert.Equal((1, 3, 12, 12), (_pools.Frames.Count, _pools.Slots.Count, _pools.Commands.Count, _pools.Records.Count));
+    }
+
+    // A record whose payload comes twice keeps the last one, whether the frame before had payloads of the first
+    // length, of the second, or none.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void APayloadSentTwiceKeepsTheLastOne(int earlierPayload)
+    {
+        ProtoFactory.Recycle(Decode(Encode(BattleFixtures.Frame(slots: 1, commands: 2, payload: earlierPayload))));
+        // One slot, one command, one record: cmd_id 7, a payload of 3 bytes, then one of 5.
+        byte[] record = [0x08, 0x07, 0x1A, 0x03, 1, 2, 3, 0x1A, 0x05, 9, 8, 7, 6, 5];
+        byte[] command = [0x12, (byte)record.Length, .. record];
+        byte[] slot = [0x1A, (byte)command.Length, .. command];
+        byte[] frame = [0x1A, (byte)slot.Length, .. slot];
+
+        var decoded = Decode(frame);
+
+        Assert.Equal(new byte[] { 9, 8, 7, 6, 5 }, decoded.slot_list[0].cmd_list[0].cmd!.cmd_data);
     }
 
     [Fact]
