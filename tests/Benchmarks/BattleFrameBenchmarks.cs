@@ -23,6 +23,9 @@ public class BattleFrameBenchmarks
     private MemoryStream _source = null!;
     private MemoryStream _dest = null!;
 
+    /// <summary>The encoded frame that every decode reads.</summary>
+    internal byte[] FrameBytes => _bytes;
+
     [GlobalSetup]
     public void Setup()
     {

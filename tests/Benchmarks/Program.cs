@@ -5,5 +5,14 @@ namespace Tavremond.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project tests/Benchmarks -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project tests/Benchmarks -- --battle-split   (the battle decode and recycling timed apart)
+    public static void Main(string[] args)
+    {
+        if (args is ["--battle-split"])
+        {
+            BattleFrameSplit.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
