@@ -20,15 +20,21 @@ internal struct ScratchList<T>
 
     public readonly Span<T> Span => _items.AsSpan(0, Count);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Add()
     {
-        if (Count == _items.Length)
+        var count = Count;
+        if (count == _items.Length)
         {
-            Array.Resize(ref _items, _items.Length * 2);
+            Grow();
         }
+        Count = count + 1;
         // Through a span: an array element's address would be checked against the array's element type each time.
-        return ref _items.AsSpan()[Count++];
+        return ref _items.AsSpan()[count];
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref _items, _items.Length * 2);
 
     /// <summary>Makes the list <paramref name="count"/> long; new entries hold whatever an earlier use left.</summary>
     public Span<T> Resize(int count)
