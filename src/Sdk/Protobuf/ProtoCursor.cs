@@ -38,7 +38,7 @@ public static class ProtoCursor
     public static uint ReadVarint32(ReadOnlySpan<byte> data, ref int position, int end)
     {
         var at = position;
-        // With five bytes left no byte needs its own bound check; nearer the end the longer route reads.
+        // With five bytes left no byte needs its own bound check; nearer the end only a one-byte value is read here.
         if (end - at >= 5)
         {
             uint result = data[at];
@@ -62,6 +62,12 @@ public static class ProtoCursor
                 position = at + 3;
                 return result;
             }
+        }
+        else if (at < end && data[at] < 0x80)
+        {
+            // The last fields of a message are often one byte long.
+            position = at + 1;
+            return data[at];
         }
         (var value, position) = ProtoReader.LongVarint32(data[..end], at);
         return value;
