@@ -49,14 +49,4 @@ internal struct ScratchList<T>
 
     /// <summary>Empties the list but keeps what it held until overwritten, for lists of objects owned elsewhere anyway.</summary>
     public void Forget() => Count = 0;
-
-    /// <summary>Empties the list, letting go of any references it holds.</summary>
-    public void Clear()
-    {
-        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
-        {
-            Array.Clear(_items, 0, Count);
-        }
-        Count = 0;
-    }
 }
