@@ -9,7 +9,8 @@ namespace Tavremond.Benchmarks;
 /// <summary>
 /// One battle frame (4 slots of 3 commands, 16-byte payloads) decoded and encoded through the shell's pooled
 /// serializer, beside Google's generated code for the same schema on its fastest paths (span in, span out).
-/// The pooled decode includes handing the frame back with <see cref="ProtoFactory.Recycle"/>.
+/// The pooled decode row includes handing the frame back with <see cref="ProtoFactory.Recycle"/>, which the steady
+/// state needs; <see cref="BattleFrameSplit"/> times the decode and the recycling apart.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -58,7 +59,7 @@ public class BattleFrameBenchmarks
 
     [Benchmark]
     [BenchmarkCategory("Decode")]
-    public int DecodePooled()
+    public int DecodePooledThenRecycle()
     {
         _source.Position = 0;
         var frame = (ntf_battle_frame_data)ProtoBufSerializer.Deserialize(_source, typeof(ntf_battle_frame_data), _bytes.Length);

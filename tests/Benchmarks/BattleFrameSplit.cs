@@ -58,11 +58,20 @@ internal static class BattleFrameSplit
             }
         }
 
-        Console.WriteLine($"Per frame, over {Rounds} rounds of {Batch} frames (25th percentile / median):");
+        // Ratios within each round first (the lists are sorted in place below): the same round's machine for both,
+        // so a slow stretch of the run moves a round's two timings together and leaves its ratio alone.
+        var decodeRatios = new List<double>(Rounds);
+        var bothRatios = new List<double>(Rounds);
+        for (var i = 0; i < google.Count; i++)
+        {
+            decodeRatios.Add(decode[i] / google[i]);
+            bothRatios.Add((decode[i] + recycle[i]) / google[i]);
+        }
+        Console.WriteLine($"Per frame, over {Rounds} rounds of {Batch} frames (25th percentile / median; ratio: median of the rounds' ratios):");
         Console.WriteLine($"  generated decode          {Quartile(google),7:F0} / {Median(google),7:F0} ns");
-        Console.WriteLine($"  pooled decode             {Quartile(decode),7:F0} / {Median(decode),7:F0} ns   ratio {Median(decode) / Median(google):F2}");
+        Console.WriteLine($"  pooled decode             {Quartile(decode),7:F0} / {Median(decode),7:F0} ns   ratio {Median(decodeRatios):F2}");
         Console.WriteLine($"  ProtoFactory.Recycle      {Quartile(recycle),7:F0} / {Median(recycle),7:F0} ns");
-        Console.WriteLine($"  decode + Recycle          {Median(decode) + Median(recycle),17:F0} ns   ratio {(Median(decode) + Median(recycle)) / Median(google):F2}");
+        Console.WriteLine($"  decode + Recycle          {Median(decode) + Median(recycle),17:F0} ns   ratio {Median(bothRatios):F2}");
     }
 
     private static double PerFrame(long from, long to) => (to - from) * 1e9 / Stopwatch.Frequency / Batch;
