@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using battle;
 using Generated = Tavremond.Schemas.Battle;
+using static Tavremond.Benchmarks.RoundStatistics;
 
 namespace Tavremond.Benchmarks;
 
@@ -58,15 +59,10 @@ internal static class BattleFrameSplit
             }
         }
 
-        // Ratios within each round first (the lists are sorted in place below): the same round's machine for both,
-        // so a slow stretch of the run moves a round's two timings together and leaves its ratio alone.
-        var decodeRatios = new List<double>(Rounds);
-        var bothRatios = new List<double>(Rounds);
-        for (var i = 0; i < google.Count; i++)
-        {
-            decodeRatios.Add(decode[i] / google[i]);
-            bothRatios.Add((decode[i] + recycle[i]) / google[i]);
-        }
+        // Ratios within each round: the same stretch of the machine for both, so a slow stretch of the run moves a
+        // round's timings together and leaves its ratio alone.
+        var decodeRatios = Ratios(decode, google);
+        var bothRatios = Ratios(decode.Zip(recycle, (d, r) => d + r).ToList(), google);
         Console.WriteLine($"Per frame, over {Rounds} rounds of {Batch} frames (25th percentile / median; ratio: median of the rounds' ratios):");
         Console.WriteLine($"  generated decode          {Quartile(google),7:F0} / {Median(google),7:F0} ns");
         Console.WriteLine($"  pooled decode             {Quartile(decode),7:F0} / {Median(decode),7:F0} ns   ratio {Median(decodeRatios):F2}");
@@ -75,14 +71,4 @@ internal static class BattleFrameSplit
     }
 
     private static double PerFrame(long from, long to) => (to - from) * 1e9 / Stopwatch.Frequency / Batch;
-
-    private static double Quartile(List<double> values) => Sorted(values)[values.Count / 4];
-
-    private static double Median(List<double> values) => Sorted(values)[values.Count / 2];
-
-    private static List<double> Sorted(List<double> values)
-    {
-        values.Sort();
-        return values;
-    }
 }
