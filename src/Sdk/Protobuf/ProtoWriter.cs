@@ -20,18 +20,8 @@ public ref struct ProtoWriter(Span<byte> buffer)
 
     public void WriteTag(uint tag) => WriteVarint32(tag);
 
-    public void WriteVarint32(uint value)
-    {
-        var buffer = _buffer;
-        var position = _position;
-        while (value >= 0x80)
-        {
-            buffer[position++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[position++] = (byte)value;
-        _position = position;
-    }
+    // One loop for both widths: on a 64-bit machine the wider shifts cost the same.
+    public void WriteVarint32(uint value) => WriteVarint64(value);
 
     public void WriteVarint64(ulong value)
     {
