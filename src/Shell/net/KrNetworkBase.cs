@@ -7,6 +7,10 @@ namespace Networks;
 // to the main thread. Worker threads never call script code; they queue, and UpdateNetwork delivers.
 public abstract class KrNetworkBase : IDisposable
 {
+    // Received bytes allowed to wait for the main thread before the receive thread stops reading; TCP then
+    // holds the peer back. One read more than this can be queued: a read's frames always go in whole.
+    public const long DEFAULT_MAX_QUEUED_RECEIVE_BYTES = 4L * 1024 * 1024;
+
     public Action<object, int, string>? OnConnect;
     public Action<object, int, string>? OnClosed;
     public Action<byte[]>? ReceivePkgHandle;
@@ -23,6 +27,10 @@ public abstract class KrNetworkBase : IDisposable
     protected volatile bool mReceiveWork;
     protected readonly List<byte[]> mTempMsgList;
     protected readonly IMessageQueue mReceiveMsgQueue;
+
+    // The same queue as mReceiveMsgQueue, with the byte count the receive thread waits on.
+    private readonly MessageQueue mReceiveQueue;
+    private readonly Func<bool> mKeepReceiving;
 
     // Orders the connect completion against Close: the status changes between them, the creation of the worker
     // threads and the taking of them for a join happen under it. Never held while another lock is taken, nor
@@ -46,11 +54,19 @@ public abstract class KrNetworkBase : IDisposable
         mNetworkEvtList = new List<KrNetworkEvt>();
         mNetworkEvtLock = new object();
         mTempMsgList = new List<byte[]>();
-        mReceiveMsgQueue = new MessageQueue(10);
+        mReceiveQueue = new MessageQueue(10);
+        mReceiveMsgQueue = mReceiveQueue;
+        mKeepReceiving = () => mReceiveWork;
         mFrameCache = new FrameArrayCache(16L * Math.Max(maxReceiveBuffer, 1));
     }
 
     public Socket? ClientSocket => mClientSocket;
+
+    // Settable at any time; a value below one frame still lets one read's frames through at a time.
+    public long MaxQueuedReceiveBytes { get; set; } = DEFAULT_MAX_QUEUED_RECEIVE_BYTES;
+
+    // Received bytes waiting for UpdateNetwork.
+    public long QueuedReceiveBytes => mReceiveQueue.QueuedBytes;
 
     public virtual void Dispose()
     {
@@ -223,6 +239,13 @@ public abstract class KrNetworkBase : IDisposable
 
                 bufferCurLen += readLen;
                 DoReceive(streamBuffer, ref bufferCurLen);
+
+                // The main thread is behind: read no more until it catches up, so the peer is held back by
+                // TCP instead of filling this process's memory.
+                if (!mReceiveQueue.WaitForRoom(MaxQueuedReceiveBytes, mKeepReceiving))
+                {
+                    break;
+                }
             }
         }
         catch (ObjectDisposedException e)
@@ -237,20 +260,28 @@ public abstract class KrNetworkBase : IDisposable
         {
             mFrameCache.Close();
             StreamBufferPool.RecycleStream(streamBuffer);
-            if (mStatus == SOCKSTAT.CONNECTED)
-            {
-                mStatus = SOCKSTAT.CLOSED;
-            }
+            EndConnectedStatus();
         }
     }
 
     // A read that fails after the loop was told to stop is our own close taking the socket away, not the
-    // peer's doing; Close reports that itself.
+    // peer's doing; Close reports that itself. The status changes first, so that a handler of the event
+    // already sees the connection down.
     private void ReportReceiveEnd(int result, string msg)
     {
         if (mReceiveWork)
         {
+            EndConnectedStatus();
             ReportSocketClosed(result, msg);
+        }
+    }
+
+    // A worker thread's loop ended on its own: the connection it served is no longer up.
+    protected void EndConnectedStatus()
+    {
+        if (mStatus == SOCKSTAT.CONNECTED)
+        {
+            mStatus = SOCKSTAT.CLOSED;
         }
     }
 
@@ -284,21 +315,28 @@ public abstract class KrNetworkBase : IDisposable
 
         try
         {
+            // One failing handler costs only its own event.
             for (var i = 0; i < mDeliverEvtList.Count; i++)
             {
                 var evt = mDeliverEvtList[i];
-                evt.evtHandle(evt.sender, evt.result, evt.msg);
+                try
+                {
+                    evt.evtHandle(evt.sender, evt.result, evt.msg);
+                }
+                catch (Exception e)
+                {
+                    LogHandlerFailure(e);
+                }
             }
-        }
-        catch (Exception e)
-        {
-            Logger.LogError("Got the fucking exception :{0}", e.Message);
         }
         finally
         {
             mDeliverEvtList.Clear();
         }
     }
+
+    private static void LogHandlerFailure(Exception e) =>
+        Logger.LogError("Got the fucking exception :{0}\n{1}", e.Message, e.StackTrace ?? string.Empty);
 
     protected void UpdatePacket()
     {
@@ -310,14 +348,18 @@ public abstract class KrNetworkBase : IDisposable
         mReceiveMsgQueue.MoveTo(mTempMsgList);
         try
         {
+            // One failing handler costs only its own frame.
             for (var i = 0; i < mTempMsgList.Count; i++)
             {
-                ReceivePkgHandle?.Invoke(mTempMsgList[i]);
+                try
+                {
+                    ReceivePkgHandle?.Invoke(mTempMsgList[i]);
+                }
+                catch (Exception e)
+                {
+                    LogHandlerFailure(e);
+                }
             }
-        }
-        catch (Exception e)
-        {
-            Logger.LogError("Got the fucking exception :{0}", e.Message);
         }
         finally
         {

@@ -6,8 +6,27 @@ namespace Networks;
 public partial class KrTcpNetwork
 {
     // The array becomes the client's: it goes back to the pool once written, or when a close drops the queue.
+    // A message that would take the queue past its bound is refused: the peer has not been taking what was
+    // sent, and dropping one message from the middle of the stream would leave the peer reading garbage, so
+    // a connection ends with ERROR_2 (then ERROR_5 from the close).
     public override void SendMessage(byte[] msg)
     {
+        var queued = mSendQueue.QueuedBytes;
+        if (queued + msg.Length > MaxQueuedSendBytes)
+        {
+            StreamBufferPool.RecycleBuffer(msg);
+            var error = "Send queue full: " + queued + " bytes wait, a message of " + msg.Length +
+                " bytes would pass the limit of " + MaxQueuedSendBytes;
+            Logger.LogError("Tcp send err : {0}", error);
+            if (mClientSocket != null)
+            {
+                ReportSocketClosed(ESocketError.ERROR_2, error);
+                Close();
+            }
+
+            return;
+        }
+
         mSendMsgQueue.Add(msg);
         mSendSemaphore.ProduceResrouce(1);
     }
@@ -59,10 +78,7 @@ public partial class KrTcpNetwork
         }
         finally
         {
-            if (mStatus == SOCKSTAT.CONNECTED)
-            {
-                mStatus = SOCKSTAT.CLOSED;
-            }
+            EndConnectedStatus();
         }
     }
 
@@ -86,6 +102,7 @@ public partial class KrTcpNetwork
     {
         if (mSendWork)
         {
+            EndConnectedStatus();
             ReportSocketClosed(result, msg);
         }
     }

@@ -9,11 +9,17 @@ public partial class KrTcpNetwork : KrNetworkBase
 {
     private const int ConnectTimeoutMs = 2000;
 
+    // Outgoing bytes allowed to wait for the send thread; past them the peer is taken to have stopped reading.
+    public const long DEFAULT_MAX_QUEUED_SEND_BYTES = 4L * 1024 * 1024;
+
     protected Thread? mConnectTimeoutThread;
     protected Thread? mSendThread;
     protected volatile bool mSendWork;
     protected readonly KrSemaphore mSendSemaphore;
     protected readonly IMessageQueue mSendMsgQueue;
+
+    // The same queue as mSendMsgQueue, with its byte count.
+    private readonly MessageQueue mSendQueue;
     protected volatile bool mIsConnectionSuccessful;
     protected readonly ManualResetEvent mTimeoutObject = new(false);
 
@@ -21,18 +27,25 @@ public partial class KrTcpNetwork : KrNetworkBase
     // stays on IPv6.
     private string mConnectHost = string.Empty;
 
-    // The number of the connect attempt still waiting for its outcome, 0 when none is. The connect worker
-    // and the time-out thread race to settle it and only the winner acts, so a connect finishing at the
-    // time-out is not also timed out, and a late callback of an earlier attempt cannot settle a later one.
-    private int mConnectPending;
-    private int mConnectAttempts;
+    // The connect attempt still waiting for its outcome, absent when none is. The connect worker and the
+    // time-out thread race to settle it and only the winner acts, so a connect finishing at the time-out is
+    // not also timed out, and a late callback of an earlier attempt cannot settle a later one. Each attempt
+    // carries its own deadline: a time-out thread left over from an earlier attempt moves on to the later
+    // one's deadline instead of ending it early.
+    private ConnectAttempt? mPendingAttempt;
 
     public KrTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
         : base(maxBytesOnceSent, maxReceiveBuffer)
     {
         mSendSemaphore = new KrSemaphore();
-        mSendMsgQueue = new MessageQueue(10);
+        mSendQueue = new MessageQueue(10);
+        mSendMsgQueue = mSendQueue;
     }
+
+    public long MaxQueuedSendBytes { get; set; } = DEFAULT_MAX_QUEUED_SEND_BYTES;
+
+    // Outgoing bytes waiting for the send thread (not counting the batch it is writing).
+    public long QueuedSendBytes => mSendQueue.QueuedBytes;
 
     public override void Dispose()
     {
@@ -45,8 +58,8 @@ public partial class KrTcpNetwork : KrNetworkBase
         IPv6SupportMidleware.getIPType(mIp, mPort.ToString(System.Globalization.CultureInfo.InvariantCulture), out var newServerIp, out var family);
         mConnectHost = string.IsNullOrEmpty(newServerIp) ? mIp : newServerIp;
         mTimeoutObject.Reset();
-        var attempt = ++mConnectAttempts;
-        Volatile.Write(ref mConnectPending, attempt);
+        var attempt = new ConnectAttempt(Environment.TickCount64 + ConnectTimeoutMs);
+        Interlocked.Exchange(ref mPendingAttempt, attempt)?.Finish(connected: false);
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Unspecified);
         lock (mThreadLock)
         {
@@ -61,25 +74,33 @@ public partial class KrTcpNetwork : KrNetworkBase
         StartConnectTimeoutThread();
     }
 
+    // Under mThreadLock, as the time-out thread's decision to end, so that an attempt started while that
+    // thread is leaving is not left without one.
     public virtual void StartConnectTimeoutThread()
     {
-        if (mConnectTimeoutThread == null)
+        lock (mThreadLock)
         {
-            mConnectTimeoutThread = new Thread(ConnectTimeoutThread) { IsBackground = true, Name = "KrTcpNetwork connect time-out" };
-            mConnectTimeoutThread.Start();
+            if (mConnectTimeoutThread == null)
+            {
+                mConnectTimeoutThread = new Thread(ConnectTimeoutThread) { IsBackground = true, Name = "KrTcpNetwork connect time-out" };
+                mConnectTimeoutThread.Start();
+            }
         }
     }
 
     public virtual void StopConnectTimeoutThread()
     {
-        mConnectTimeoutThread = null;
+        lock (mThreadLock)
+        {
+            mConnectTimeoutThread = null;
+        }
     }
 
     // The asynchronous connect: a blocking connect on a worker thread of its own, which then runs the
     // completion. Unlike the socket's own asynchronous connect it leaves the socket in blocking mode, so the
     // receive and send threads make plain blocking calls instead of waiting on the runtime's event loop.
     // Close aborts a connect still in progress.
-    private void ConnectWorker(Socket socket, string host, int port, int attempt)
+    private void ConnectWorker(Socket socket, string host, int port, ConnectAttempt attempt)
     {
         mIsConnectionSuccessful = false;
         try
@@ -92,11 +113,12 @@ public partial class KrTcpNetwork : KrNetworkBase
             return;
         }
 
-        if (Interlocked.CompareExchange(ref mConnectPending, 0, attempt) != attempt)
+        if (Interlocked.CompareExchange(ref mPendingAttempt, null, attempt) != attempt)
         {
             return;
         }
 
+        attempt.Finish(connected: true);
         mIsConnectionSuccessful = true;
         mTimeoutObject.Set();
         StopConnectTimeoutThread();
@@ -114,25 +136,39 @@ public partial class KrTcpNetwork : KrNetworkBase
         OnConnected();
     }
 
+    // Watches whichever attempt is pending until none is: waits for its outcome until its own deadline, and
+    // times it out if it is still pending then.
     private void ConnectTimeoutThread()
     {
-        try
+        while (true)
         {
-            var signalled = mTimeoutObject.WaitOne(ConnectTimeoutMs);
-            var attempt = Volatile.Read(ref mConnectPending);
-            if (!signalled && attempt != 0 && Interlocked.CompareExchange(ref mConnectPending, 0, attempt) == attempt)
+            ConnectAttempt? attempt;
+            lock (mThreadLock)
             {
+                attempt = Volatile.Read(ref mPendingAttempt);
+                if (attempt == null)
+                {
+                    if (mConnectTimeoutThread == Thread.CurrentThread)
+                    {
+                        mConnectTimeoutThread = null;
+                    }
+
+                    return;
+                }
+            }
+
+            if (attempt.WaitOutcome())
+            {
+                EngineLog.Info(attempt.Connected ? "连接完毕" : "连接失败");
+                continue;
+            }
+
+            if (Interlocked.CompareExchange(ref mPendingAttempt, null, attempt) == attempt)
+            {
+                attempt.Finish(connected: false);
                 ReportSocketConnected(ESocketError.ERROR_6, "ConnectTimeout!!!");
                 Close();
             }
-            else
-            {
-                EngineLog.Info(mIsConnectionSuccessful ? "连接完毕" : "连接失败");
-            }
-        }
-        finally
-        {
-            StopConnectTimeoutThread();
         }
     }
 
@@ -186,5 +222,44 @@ public partial class KrTcpNetwork : KrNetworkBase
         }
 
         base.DoClose();
+    }
+
+    // One connect attempt: its deadline, and its outcome once it is settled or replaced by a later attempt.
+    private sealed class ConnectAttempt(long deadline)
+    {
+        private readonly object _gate = new();
+        private bool _finished;
+
+        public bool Connected { get; private set; }
+
+        public void Finish(bool connected)
+        {
+            lock (_gate)
+            {
+                _finished = true;
+                Connected = connected;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        // True when the outcome came before the deadline; false once the deadline has passed without one.
+        public bool WaitOutcome()
+        {
+            lock (_gate)
+            {
+                while (!_finished)
+                {
+                    var remaining = deadline - Environment.TickCount64;
+                    if (remaining <= 0)
+                    {
+                        return false;
+                    }
+
+                    Monitor.Wait(_gate, (int)remaining);
+                }
+
+                return true;
+            }
+        }
     }
 }

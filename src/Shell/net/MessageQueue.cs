@@ -11,6 +11,9 @@ public sealed class MessageQueue : IMessageQueue
     // Mirrors the number of queued arrays so that Empty, which the main thread asks every frame, takes no lock.
     private volatile int mCount;
 
+    // Bytes of the queued arrays, so that a producer can be held back while the consumer does not take them.
+    private long mBytes;
+
     // Set by MoveTo: the list still holds the arrays just moved out, and the producer clears it on its next
     // Add. The consumer then only reads the list, so its memory does not travel back and forth between the
     // two threads' caches twice per batch.
@@ -28,6 +31,7 @@ public sealed class MessageQueue : IMessageQueue
             ClearMoved();
             mMessageList.Add(msg);
             mCount = mMessageList.Count;
+            mBytes += msg.Length;
         }
     }
 
@@ -39,6 +43,10 @@ public sealed class MessageQueue : IMessageQueue
             ClearMoved();
             mMessageList.AddRange(msgs);
             mCount = mMessageList.Count;
+            foreach (var msg in msgs)
+            {
+                mBytes += msg.Length;
+            }
         }
     }
 
@@ -54,10 +62,45 @@ public sealed class MessageQueue : IMessageQueue
             target.AddRange(mMessageList);
             mMoved = true;
             mCount = 0;
+            mBytes = 0;
+            Monitor.PulseAll(mMutex);
         }
     }
 
     public bool Empty() => mCount < 1;
+
+    // Bytes queued and not yet moved out.
+    public long QueuedBytes
+    {
+        get
+        {
+            lock (mMutex)
+            {
+                return mBytes;
+            }
+        }
+    }
+
+    // Producer side: waits while more than byteLimit bytes are queued. Returns true once they fit, false when
+    // keepWaiting turned false first; keepWaiting is asked at least every pollMs, so a producer told to stop
+    // does not depend on a wake-up it may have missed.
+    public bool WaitForRoom(long byteLimit, Func<bool> keepWaiting, int pollMs = 100)
+    {
+        lock (mMutex)
+        {
+            while (mBytes > byteLimit)
+            {
+                if (!keepWaiting())
+                {
+                    return false;
+                }
+
+                Monitor.Wait(mMutex, pollMs);
+            }
+
+            return true;
+        }
+    }
 
     // Drops whatever is queued, every time it is called: the client disposes its queues at each close, and
     // nothing queued for one connection may leak into the next. The queue stays usable afterwards.
@@ -76,6 +119,8 @@ public sealed class MessageQueue : IMessageQueue
             mMessageList.Clear();
             mMoved = false;
             mCount = 0;
+            mBytes = 0;
+            Monitor.PulseAll(mMutex);
         }
     }
 

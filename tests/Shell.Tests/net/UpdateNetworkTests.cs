@@ -4,52 +4,66 @@ namespace Tavremond.Shell.Tests.Net;
 
 public class UpdateNetworkTests
 {
-    [Fact]
-    public void Failing_frame_handler_drops_the_rest_of_its_batch_only()
+    public UpdateNetworkTests() => Logger.ResetReporting();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Failing_frame_handler_costs_only_its_own_frame_and_is_logged_with_its_stack(int failing)
     {
         using var probe = new ClientProbe(64);
         var calls = 0;
-        probe.Client.ReceivePkgHandle = _ =>
+        probe.Client.ReceivePkgHandle = frame =>
         {
-            calls++;
-            throw new InvalidOperationException("script error");
+            if (calls++ == failing)
+            {
+                ThrowScriptError();
+            }
+
+            probe.Frames.Add(frame.ToArray());
         };
-        var buffer = LoopbackPeer.Concat(LoopbackPeer.Frame(8, 1), LoopbackPeer.Frame(8, 2), LoopbackPeer.Frame(8, 3), new byte[40]);
-        probe.Client.Feed(buffer, 24);
+        byte[][] frames = [LoopbackPeer.Frame(8, 1), LoopbackPeer.Frame(8, 2), LoopbackPeer.Frame(8, 3)];
+        probe.Client.Feed(LoopbackPeer.Concat([.. frames, new byte[40]]), 24);
 
         probe.Client.UpdateNetwork();
 
-        Assert.Equal(1, calls);
-        probe.Client.ReceivePkgHandle = frame => probe.Frames.Add(frame.ToArray());
-        probe.Client.UpdateNetwork();
-        Assert.Empty(probe.Frames);
-        probe.Client.Feed(buffer, 8);
-        probe.Client.UpdateNetwork();
-        Assert.Equal([LoopbackPeer.Frame(8, 1)], probe.Frames);
+        Assert.Equal(frames.Where((_, i) => i != failing), probe.Frames);
+        var logged = Assert.Single(Logger.PendingErrors());
+        Assert.Contains("Got the fucking exception :script error\n", logged);
+        Assert.Contains(nameof(ThrowScriptError), logged);
     }
 
-    [Fact]
-    public void Failing_event_handler_drops_the_rest_of_its_batch_only()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Failing_event_handler_costs_only_its_own_event_and_is_logged_with_its_stack(int failing)
     {
         using var probe = new ClientProbe();
         var calls = 0;
-        probe.Client.OnClosed = (_, _, _) =>
+        probe.Client.OnClosed = (_, result, msg) =>
         {
-            calls++;
-            throw new InvalidOperationException("script error");
+            if (calls++ == failing)
+            {
+                ThrowScriptError();
+            }
+
+            probe.Events.Add(new NetEvent(NetEvent.Closed, result, msg));
         };
         probe.Client.RaiseClosed(ESocketError.ERROR_3, "first");
         probe.Client.RaiseClosed(ESocketError.ERROR_5, "second");
 
         probe.Client.UpdateNetwork();
 
-        Assert.Equal(1, calls);
+        NetEvent[] raised = [new(NetEvent.Closed, ESocketError.ERROR_3, "first"), new(NetEvent.Closed, ESocketError.ERROR_5, "second")];
+        Assert.Equal(raised.Where((_, i) => i != failing), probe.Events);
         Assert.Equal(0, probe.Client.PendingEventCount);
-        probe.Client.OnClosed = (_, result, msg) => probe.Events.Add(new NetEvent(NetEvent.Closed, result, msg));
-        probe.Client.RaiseClosed(ESocketError.ERROR_5, "third");
-        probe.Client.UpdateNetwork();
-        Assert.Equal([new NetEvent(NetEvent.Closed, ESocketError.ERROR_5, "third")], probe.Events);
+        var logged = Assert.Single(Logger.PendingErrors());
+        Assert.Contains("Got the fucking exception :script error\n", logged);
+        Assert.Contains(nameof(ThrowScriptError), logged);
     }
+
+    private static void ThrowScriptError() => throw new InvalidOperationException("script error");
 
     [Fact]
     public void Event_goes_to_the_handler_set_when_it_was_raised()
