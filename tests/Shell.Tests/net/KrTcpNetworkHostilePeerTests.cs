@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using CustomDataStruct;
 using Networks;
+using Xunit.Abstractions;
 
 namespace Tavremond.Shell.Tests.Net;
 
@@ -13,8 +14,13 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
 
     private readonly LoopbackPeer _peer = new();
     private readonly ClientProbe _probe = new(ReceiveBuffer);
+    private readonly ITestOutputHelper _output;
 
-    public KrTcpNetworkHostilePeerTests() => Logger.ResetReporting();
+    public KrTcpNetworkHostilePeerTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Logger.ResetReporting();
+    }
 
     public void Dispose()
     {
@@ -81,6 +87,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
         var sentWhileHeld = Interlocked.Read(ref sent);
         Settle(300);
 
+        _output.WriteLine($"held back: {queued} bytes queued, {sentWhileHeld} bytes sent by the peer");
         Assert.InRange(queued, 1, limit + ReceiveBuffer);
         Assert.InRange(_probe.Client.QueuedReceiveBytes, 1, limit + ReceiveBuffer);
         Assert.True(sentWhileHeld < frameCount * (long)frameLength / 2, "the peer was not held back: " + sentWhileHeld + " bytes went out");
@@ -134,6 +141,8 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
 
             CloseAndDrain();
         }
+
+        _output.WriteLine($"allocated {GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore} bytes");
 
         // 51 connections with a few pooled 4 KB buffers; one huge length taken at its word would be gigabytes.
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, 0, 64L * 1024 * 1024);
@@ -197,6 +206,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
         Settle(1000);
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuBefore;
+        _output.WriteLine($"{cpu.TotalMilliseconds} ms CPU in {wall.ElapsedMilliseconds} ms while blocked, {_probe.Client.QueuedSendBytes} bytes queued");
         Assert.True(cpu < wall.Elapsed * 0.3, "busy while blocked: " + cpu.TotalMilliseconds + " ms CPU in " + wall.ElapsedMilliseconds + " ms");
         Assert.True(_probe.Client.IsConnect());
 
@@ -254,6 +264,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
             Settle(10);
         }
 
+        _output.WriteLine($"threads {ClientThreads()}, sockets {OpenSockets() - socketsBefore:+0;-0}, pooled streams {StreamBufferPool.streamCount}, pooled arrays {StreamBufferPool.bufferCount}");
         Assert.Equal(0, ClientThreads());
         Assert.InRange(OpenSockets() - socketsBefore, int.MinValue, 1);
         Assert.InRange(StreamBufferPool.streamCount, 1, 1);
