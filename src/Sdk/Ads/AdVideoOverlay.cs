@@ -149,6 +149,8 @@ public sealed class AdVideoOverlay : Behaviour
         var rect = obj.AddComponent<UITransform>();
         obj.Transform.SetParent(parent, keepWorldPosition: false);
         rect.SizeDelta = size;
+        // Reparenting keeps the local position; the element starts centred on its parent.
+        rect.AnchoredPosition = Vector2.Zero;
         return rect;
     }
 
