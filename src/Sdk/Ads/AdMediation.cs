@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Storage;
 
 namespace Tavremond.Sdk.Ads;
@@ -32,6 +33,9 @@ public sealed class AdMediation
 
     public bool IsInitialized => _initialized;
 
+    /// <summary>The world whose main thread hears the SDK: the one that last called it.</summary>
+    internal World? Home { get; private set; } = World.Current;
+
     /// <summary>The application id of the last <see cref="Init"/>; the key is not kept readable.</summary>
     public string AppId { get; private set; } = "";
 
@@ -51,13 +55,14 @@ public sealed class AdMediation
     public void Init(string appId, string appKey, IAdInitListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        Attach();
         if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(appKey))
         {
-            MainThread.Run(() => listener.initFail("An app id and an app key are required."));
+            MainThread.Run(Home, () => listener.initFail("An app id and an app key are required."));
             return;
         }
         AppId = appId;
-        Network.Initialize(appId, appKey, error => MainThread.Run(() =>
+        Network.Initialize(appId, appKey, error => MainThread.Run(Home, () =>
         {
             _initialized = error is null;
             if (error is null)
@@ -70,10 +75,20 @@ public sealed class AdMediation
     public void GetUserLocation(IUserLocationListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        Network.GetUserLocation(location => MainThread.Run(() => listener.didGetUserLocation(location)));
+        Attach();
+        Network.GetUserLocation(location => MainThread.Run(Home, () => listener.didGetUserLocation(location)));
     }
 
     /// <summary>Asks the user; the answer becomes the consent level.</summary>
-    public void ShowConsentDialog() =>
-        Network.ShowConsentDialog(level => MainThread.Run(() => ConsentLevel = level));
+    public void ShowConsentDialog()
+    {
+        Attach();
+        Network.ShowConsentDialog(level => MainThread.Run(Home, () => ConsentLevel = level));
+    }
+
+    internal void Attach()
+    {
+        if (World.Current is { IsDisposed: false } world)
+            Home = world;
+    }
 }

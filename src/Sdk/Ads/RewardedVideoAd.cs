@@ -52,6 +52,7 @@ public sealed class RewardedVideoAd
     /// network as it stands at this call (a user id, server-side reward data).</summary>
     public void Load(string placementId, IReadOnlyDictionary<string, string>? extra = null)
     {
+        _mediation.Attach();
         if (string.IsNullOrEmpty(placementId))
         {
             Raise(Kind.LoadFailed, new AdErrorEventArgs(placementId ?? "", AdErrorCodes.InvalidPlacement, "A placement id is required."));
@@ -76,6 +77,7 @@ public sealed class RewardedVideoAd
     /// is on screen, the play-failed event says why.</summary>
     public void Show(string placementId)
     {
+        _mediation.Attach();
         AdPlayback? playback = null;
         string? refusal = null;
         lock (_lock)
@@ -118,7 +120,7 @@ public sealed class RewardedVideoAd
         Raise(kind, args);
     }
 
-    internal void Raise(Kind kind, AdEventArgs args) => MainThread.Run(() => Dispatch(kind, args));
+    internal void Raise(Kind kind, AdEventArgs args) => MainThread.Run(_mediation.Home, () => Dispatch(kind, args));
 
     private void Dispatch(Kind kind, AdEventArgs args)
     {
@@ -146,16 +148,16 @@ public sealed class RewardedVideoAd
     }
 }
 
-/// <summary>Hands the SDK's answers to the engine's main thread; without a running world they are answered
-/// where they happen.</summary>
+/// <summary>Hands the SDK's answers to the main thread of the world the SDK was started in. Without a world
+/// (the SDK used on its own) they are answered where they happen; once that world has shut down they are
+/// dropped, since nothing is left to receive them.</summary>
 internal static class MainThread
 {
-    public static void Run(Action action)
+    public static void Run(World? world, Action action)
     {
-        var world = World.Current;
-        if (world is { IsDisposed: false })
-            world.RunOnMainThread(action);
-        else
+        if (world is null)
             action();
+        else if (!world.IsDisposed)
+            world.RunOnMainThread(action);
     }
 }

@@ -102,6 +102,18 @@ public sealed class AdMediationTests : IDisposable
     }
 
     [Fact]
+    public void Answers_after_the_world_shut_down_are_dropped()
+    {
+        _sdk.Init("app", "key", _events);
+        _sdk.RewardedVideo.Load("p1");
+        _world.Host.Dispose();
+        var worker = new Thread(_network.CompleteLoad);
+        worker.Start();
+        worker.Join();
+        Assert.Equal(["init ok"], _events.Events);
+    }
+
+    [Fact]
     public void Consent_level_is_kept_in_the_store_and_starts_unknown()
     {
         var store = new SaveStore(Path.Combine(_world.Root, "consent.json"));

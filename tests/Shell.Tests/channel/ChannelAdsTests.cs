@@ -164,6 +164,23 @@ public sealed class ChannelAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_made_after_DestroySelf_is_the_only_one_hearing_the_sdk()
+    {
+        _network.FillLoads = true;
+        _manager.InitAD("app", "key", Placement);
+        _manager.DestroySelf();
+        _shell.Host.Step();
+        var fresh = ChannelManager.Instance;
+        fresh.playAdCallback = _rewards.Add;
+        fresh.InitAD("app", "key", Placement);
+        fresh.LoadAD("once");
+        _network.WatchToEnd();
+        Assert.Equal(["once"], _rewards);
+        Assert.Equal(2, Lines.Count(l => l == "begin initAdCallback"));
+        Assert.Single(Lines, "Developer onReward------");
+    }
+
+    [Fact]
     public void The_ad_key_never_reaches_the_log()
     {
         const string key = "k3y-5ecret-9f2a";
