@@ -16,7 +16,7 @@ internal sealed class SceneMessages
 {
     private readonly World _world;
     private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
-    private static readonly ConcurrentDictionary<(Type Type, string Method), MethodInfo?> s_receivers = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Method), MethodInfo> s_receivers = new();
 
     public SceneMessages(World world) => _world = world;
 
@@ -90,8 +90,16 @@ internal sealed class SceneMessages
         EngineLog.Warning($"Message {methodName} was not delivered: no component of '{objectName}' receives it.");
     }
 
-    private static MethodInfo? ReceiverOf(Type type, string methodName) =>
-        s_receivers.GetOrAdd((type, methodName), static key => FindReceiver(key.Type, key.Method));
+    /// <summary>Only found receivers are remembered, so names a sender makes up do not grow the cache.</summary>
+    private static MethodInfo? ReceiverOf(Type type, string methodName)
+    {
+        if (s_receivers.TryGetValue((type, methodName), out var known))
+            return known;
+        var found = FindReceiver(type, methodName);
+        if (found is not null)
+            s_receivers.TryAdd((type, methodName), found);
+        return found;
+    }
 
     private static MethodInfo? FindReceiver(Type type, string methodName)
     {
