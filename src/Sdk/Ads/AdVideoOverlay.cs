@@ -21,6 +21,8 @@ public sealed class AdVideoOverlay : Behaviour
     public const string Rewarded = "奖励已获得，可以关闭了";
     public const string CloseText = "关闭";
 
+    private const float DialogWidth = 720f;
+    private const float CardWidth = DialogWidth - 100f;
     private const float CardHeight = 190f;
     private const float BarHeight = 14f;
 
@@ -30,7 +32,6 @@ public sealed class AdVideoOverlay : Behaviour
     private Image _screen = null!;
     private UITransform _fill = null!;
     private UITransform _shine = null!;
-    private float _cardWidth;
     private double _startedAt;
     private float _seconds;
 
@@ -49,7 +50,7 @@ public sealed class AdVideoOverlay : Behaviour
         ArgumentNullException.ThrowIfNull(playback);
         if (!(seconds > 0))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A video plays for a positive time.");
-        var dialog = SdkDialog.Open(Title, 720f);
+        var dialog = SdkDialog.Open(Title, DialogWidth);
         var overlay = dialog.SceneObject.AddComponent<AdVideoOverlay>();
         overlay.Build(dialog, playback, seconds);
         return overlay;
@@ -70,8 +71,7 @@ public sealed class AdVideoOverlay : Behaviour
         cardLine.Text = Headline;
         cardLine.Color = Color.Clear;
         var card = (UITransform)cardLine.Transform;
-        _cardWidth = 720f - 60f - 40f;
-        var screen = Element("Screen", card, new Vector2(_cardWidth, CardHeight - 10));
+        var screen = Element("Screen", card, new Vector2(CardWidth, CardHeight - 10));
         _screen = screen.SceneObject.AddComponent<Image>();
         _screen.Sprite = DialogLook.Field;
         _screen.ImageType = ImageType.Sliced;
@@ -82,14 +82,14 @@ public sealed class AdVideoOverlay : Behaviour
         shine.Sprite = DialogLook.Divider;
         shine.RaycastTarget = false;
 
-        var headline = Element("Headline", screen, new Vector2(_cardWidth - 40, 56));
+        var headline = Element("Headline", screen, new Vector2(CardWidth - 40, 56));
         headline.AnchoredPosition = new Vector2(0, 36);
         Text(headline, Headline, 36f, DialogLook.Title);
-        var tagline = Element("Tagline", screen, new Vector2(_cardWidth - 40, 34));
+        var tagline = Element("Tagline", screen, new Vector2(CardWidth - 40, 34));
         tagline.AnchoredPosition = new Vector2(0, -12);
         Text(tagline, Tagline, 22f, DialogLook.Caption);
 
-        var track = Element("Track", screen, new Vector2(_cardWidth - 60, BarHeight));
+        var track = Element("Track", screen, new Vector2(CardWidth - 60, BarHeight));
         track.AnchoredPosition = new Vector2(0, -58);
         var trackImage = track.SceneObject.AddComponent<Image>();
         trackImage.Sprite = DialogLook.Field;
@@ -119,11 +119,11 @@ public sealed class AdVideoOverlay : Behaviour
         if (AutoConfirm.Seconds is { } auto && elapsed + 1e-6 >= auto)
             elapsed = _seconds;
         Progress = (float)Math.Clamp(elapsed / _seconds, 0, 1);
-        _fill.SizeDelta = new Vector2(Progress * (_cardWidth - 60), BarHeight);
+        _fill.SizeDelta = new Vector2(Progress * (CardWidth - 60), BarHeight);
 
         // The card breathes and a light sweeps over it, so the player can see the "video" is running.
         float phase = (float)(elapsed % 1.6 / 1.6);
-        _shine.AnchoredPosition = new Vector2((phase - 0.5f) * (_cardWidth - 200), 76);
+        _shine.AnchoredPosition = new Vector2((phase - 0.5f) * (CardWidth - 200), 76);
         float glow = 0.88f + 0.12f * MathF.Sin((float)elapsed * 3.2f);
         _screen.Color = new Color(glow, glow, 1f);
 

@@ -13,7 +13,7 @@ namespace Tavremond.Sdk.Ads;
 public sealed class DevelopmentAdNetwork : IAdNetwork
 {
     public const string ConsentTitle = "个人信息保护";
-    public const string ConsentText = "我们和广告合作伙伴会使用设备信息为你展示更合适的广告。\n你可以随时在设置中更改这一选择。";
+    public const string ConsentText = "我们和广告合作伙伴会使用设备信息为你展示更合适的广告。\n拒绝后仍可观看广告，但广告内容不会按你的兴趣挑选。";
     public const string ConsentAccept = "同意";
     public const string ConsentDecline = "拒绝";
 

@@ -51,7 +51,8 @@ public sealed class JavaObject : IDisposable
                 return default!;
             throw new JavaException("java.lang.NullPointerException", $"{methodName} returned null where a {typeof(T).Name} was expected.");
         }
-        if (typeof(T).IsPrimitive && result is IConvertible && result.GetType().IsPrimitive && result is not bool)
+        // Java widens numbers (an int read as a long) but never turns a number into a boolean or back.
+        if (IsNumber(typeof(T)) && IsNumber(result.GetType()))
         {
             try
             {
@@ -64,4 +65,6 @@ public sealed class JavaObject : IDisposable
         }
         throw new JavaException("java.lang.ClassCastException", $"{methodName} returned a {result.GetType().Name}, not a {typeof(T).Name}.");
     }
+
+    private static bool IsNumber(Type type) => type.IsPrimitive && type != typeof(bool) && type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr);
 }

@@ -37,6 +37,8 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Equal(["tap"], activity.Calls[^1].Args);
 
         Assert.Equal("java.lang.ClassCastException", Assert.Throws<JavaException>(() => obj.Call<int>("isReady")).JavaClassName);
+        Assert.Equal("java.lang.ClassCastException", Assert.Throws<JavaException>(() => obj.Call<bool>("versionCode")).JavaClassName);
+        Assert.Equal("java.lang.ClassCastException", Assert.Throws<JavaException>(() => obj.Call<string>("versionCode")).JavaClassName);
         Assert.Equal("java.lang.ClassCastException", Assert.Throws<JavaException>(() => obj.Call<int>("bigNumber")).JavaClassName);
         Assert.Equal("java.lang.NoSuchMethodError", Assert.Throws<JavaException>(() => obj.Call("missing")).JavaClassName);
         var wrapped = Assert.Throws<JavaException>(() => obj.Call("fails"));
