@@ -108,6 +108,8 @@ internal sealed class SceneMessages
         {
             if (method.Name != methodName || method.IsSpecialName || method.IsGenericMethodDefinition)
                 continue;
+            if (!method.IsDefined(typeof(MessageReceiverAttribute), inherit: true))
+                continue;
             var declaring = method.DeclaringType;
             if (declaring is null || declaring.Assembly == engineAssembly)
                 continue;

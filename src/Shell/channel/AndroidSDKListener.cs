@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavremond.Engine;
 
 namespace GameChannel;
 
@@ -10,19 +11,26 @@ namespace GameChannel;
 /// </summary>
 public sealed class AndroidSDKListener : MonoSingleton<AndroidSDKListener>
 {
+    [MessageReceiver]
     public void InitCallback(string msg) => ChannelManager.Instance.OnInitSDKCompleted(msg);
 
+    [MessageReceiver]
     public void DownloadGameCallback(string msg) => ChannelManager.Instance.OnDownloadGameFinished(IsSuccessCode(msg));
 
+    [MessageReceiver]
     public void DownloadGameProgressValueChangeCallback(string msg) =>
         ChannelManager.Instance.OnDownloadGameProgressValueChange(TryParseNumber(msg, out int value) ? value : 0);
 
+    [MessageReceiver]
     public void InstallApkCallback(string msg) => ChannelManager.Instance.OnInstallGameFinished(IsSuccessCode(msg));
 
+    [MessageReceiver]
     public void LoginCallback(string msg) => ChannelManager.Instance.OnLogin(msg);
 
+    [MessageReceiver]
     public void LogoutCallback(string msg) => ChannelManager.Instance.OnLoginOut(msg);
 
+    [MessageReceiver]
     public void PayCallback(string msg) => ChannelManager.Instance.OnSDKPay(msg);
 
     /// <summary>A result code is success only when it is the number 0; any other text is a failure.</summary>

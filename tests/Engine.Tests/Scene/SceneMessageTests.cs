@@ -24,6 +24,7 @@ public sealed class SceneMessageTests : IDisposable
     {
         public readonly List<(string Text, int Thread, int Frame)> Got = new();
 
+        [MessageReceiver]
         public void Answer(string text) => Got.Add((text, Environment.CurrentManagedThreadId, World.Clock.FrameCount));
 
         public void Twice(string text, string other) => Got.Add((text + other, 0, 0));
@@ -32,6 +33,10 @@ public sealed class SceneMessageTests : IDisposable
 
         public static void Static(string text) => throw new InvalidOperationException("a static method is no receiver");
 
+        // Public, one text parameter, but not marked: a sender must not reach it.
+        public void Unmarked(string text) => Got.Add((text, 0, 0));
+
+        [MessageReceiver]
         public void Fails(string text) => throw new InvalidOperationException("receiver failed: " + text);
     }
 
@@ -68,6 +73,7 @@ public sealed class SceneMessageTests : IDisposable
         { "Listener", "Twice" },
         { "Listener", "Number" },
         { "Listener", "Static" },
+        { "Listener", "Unmarked" },
         // Engine members with one text parameter are not receivers: a message cannot rename the object.
         { "Listener", "set_Name" },
         { "Listener", "ToString" },
