@@ -65,6 +65,7 @@ public sealed class JavaBridgeTests : IDisposable
     {
         public List<(string, int)> Answers { get; } = new();
 
+        [MessageReceiver]
         public void OnAnswer(string text) => Answers.Add((text, Environment.CurrentManagedThreadId));
     }
 }
