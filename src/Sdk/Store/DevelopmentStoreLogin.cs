@@ -166,8 +166,9 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
                 {
                     Saves.SetString(TokenKey, JsonSerializer.Serialize(new StoredTokenData(token.OpenId, token.Token, token.ExpiresAt.ToUnixTimeSeconds())));
                     LoginDialog = null;
-                    dialog.Close();
+                    // Answered before closing: the closed dialog would otherwise report a cancelled login.
                     completion.TrySetResult(token);
+                    dialog.Close();
                     return;
                 }
                 // The development account is made on the server the first time the server does not know it.
