@@ -180,8 +180,22 @@ public sealed class SdkDialog : Behaviour
         _closed = true;
         foreach (var entry in _entries)
             entry.Blur();
+        var layer = Transform.Parent;
         EngineObject.Destroy(SceneObject);
+        // The overlay goes with its last dialog, so that no empty canvas stays in every frame's drawing.
+        if (layer is not null && !HasOtherDialog(layer))
+            EngineObject.Destroy(layer.SceneObject);
         Closed?.Invoke();
+    }
+
+    private bool HasOtherDialog(Transform layer)
+    {
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            if (layer.GetChild(i).SceneObject.GetComponent<SdkDialog>() is { IsOpen: true } other && other != this)
+                return true;
+        }
+        return false;
     }
 
     protected override void OnFrame()
