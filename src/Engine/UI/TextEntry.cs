@@ -208,12 +208,32 @@ public sealed class TextEntry : Behaviour, IPressHandler
         if (shown != _shown)
         {
             _shown = shown;
-            TextLabel.Text = shown;
+            TextLabel.Text = Tail(shown, ((UITransform)TextLabel.Transform).Size.X);
         }
         PlaceholderLabel.SceneObject.SetActive(_text.Length == 0 && !IsFocused);
-        // Keep the end of a long text (and the caret) in view.
-        var width = ((UITransform)TextLabel.Transform).Size.X;
-        TextLabel.Alignment = TextLabel.PreferredSize.X > width ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
+    }
+
+    /// <summary>
+    /// The end of <paramref name="text"/> that fits <paramref name="width"/> canvas units, so that a long text
+    /// keeps its last characters and the caret in view. Measured at the label's size in canvas units, which
+    /// is how it draws at the design resolution.
+    /// </summary>
+    private string Tail(string text, float width)
+    {
+        var font = TextLabel.Font ?? Engine.Text.Font.Default;
+        int pixelSize = Math.Clamp((int)MathF.Round(TextLabel.FontSize), 4, 512);
+        font.Prepare(text, pixelSize);
+        float used = 0;
+        int start = text.Length;
+        while (start > 0)
+        {
+            Rune.DecodeLastFromUtf16(text.AsSpan(0, start), out var rune, out int length);
+            used += font.GetGlyph(rune.Value, pixelSize).Advance;
+            if (used > width)
+                break;
+            start -= length;
+        }
+        return start == 0 ? text : text[start..];
     }
 
     private Label AddLabel(string name, Color color)

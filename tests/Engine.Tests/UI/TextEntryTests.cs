@@ -126,6 +126,21 @@ public sealed class TextEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_text_longer_than_the_field_shows_its_end_inside_the_field()
+    {
+        var entry = EntryAt("Field", 0);
+        entry.MaxLength = 200;
+        entry.Text = string.Concat(Enumerable.Repeat("长文本abc", 20)) + "END";
+        _ui.Host.Step();
+        _ui.Host.Step();
+        Assert.EndsWith("END", entry.TextLabel.Text);
+        Assert.True(entry.TextLabel.Text.Length < entry.Text.Length);
+        var field = _ui.DrawList.BoundsOf(entry.SceneObject.GetComponent<Image>()!)!.Value;
+        var text = _ui.DrawList.BoundsOf(entry.TextLabel)!.Value;
+        Assert.True(text.X >= field.X && text.XMax <= field.XMax, $"text {text} leaves the field {field}");
+    }
+
+    [Fact]
     public void A_placeholder_shows_only_while_empty_and_unfocused()
     {
         var entry = EntryAt("Field", 0);
