@@ -97,4 +97,54 @@ public sealed class StoreDialogWindowTests
         }
         Assert.Equal([AntiAddictionCodes.IdentificationCancelled], codes);
     }
+
+    [WindowFact]
+    public void Keys_typed_in_the_window_reach_the_focused_field()
+    {
+        var store = new DevelopmentStoreLogin("http://127.0.0.1:9/", new Engine.Storage.SaveStore(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "saves.json")));
+        store.Init("k3tz9qwe5rmv2hxsno");
+        _ = store.Login();
+        var dialog = Shown(() => store.LoginDialog);
+        var (account, password) = (dialog.Entries[0], dialog.Entries[1]);
+        try
+        {
+            f.Frames(2);
+            f.MovePointer(f.BoundsOf(account.SceneObject.GetComponent<Image>()!).Center);
+            f.Press(true);
+            f.Press(false);
+            X11Display.Key('a');
+            X11Display.Key('b');
+            Assert.True(Until(() => account.Text == "ab"), $"The field holds '{account.Text}'.");
+            X11Display.Key(X11Display.BackSpace);
+            Assert.True(Until(() => account.Text == "a"), $"The field holds '{account.Text}'.");
+            X11Display.Key('c');
+            Assert.True(Until(() => account.Text == "ac"), $"The field holds '{account.Text}'.");
+
+            X11Display.Key(X11Display.Tab);
+            Assert.True(Until(() => password.IsFocused));
+            X11Display.Key('x');
+            X11Display.Key('y');
+            Assert.True(Until(() => password.Text == "xy"), $"The password field holds '{password.Text}'.");
+            Assert.Equal("ac", account.Text);
+            X11Display.Key(X11Display.Return);
+            Assert.True(Until(() => dialog.Status == "正在登录…" || dialog.Error.Length > 0), "Enter did not submit the login.");
+        }
+        finally
+        {
+            dialog.Close();
+            f.MovePointer(new System.Numerics.Vector2(5, 5));
+            f.Frames(1);
+        }
+    }
+
+    private bool Until(Func<bool> condition)
+    {
+        for (int i = 0; i < 120; i++)
+        {
+            f.Frames(1);
+            if (condition())
+                return true;
+        }
+        return false;
+    }
 }
