@@ -141,6 +141,27 @@ public sealed class TextEntryTests : IDisposable
     }
 
     [Fact]
+    public void Tab_stays_within_the_form_of_the_focused_entry()
+    {
+        var front = _ui.Element("Front", Vector2.Zero, new Vector2(600, 400));
+        var back = _ui.Element("Back", Vector2.Zero, new Vector2(600, 400));
+        TextEntry In(UITransform form, string name, float y)
+        {
+            var image = _ui.ImageAt(name, new Vector2(0, y), new Vector2(400, 60), form);
+            return image.SceneObject.AddComponent<TextEntry>();
+        }
+        var a = In(front, "A", 50);
+        var b = In(front, "B", -50);
+        var c = In(back, "C", 50);
+        a.Focus();
+        Tap(Key.Tab);
+        Assert.True(b.IsFocused);
+        Tap(Key.Tab);
+        Assert.True(a.IsFocused);
+        Assert.False(c.IsFocused);
+    }
+
+    [Fact]
     public void A_placeholder_shows_only_while_empty_and_unfocused()
     {
         var entry = EntryAt("Field", 0);
