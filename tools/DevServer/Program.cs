@@ -1,4 +1,5 @@
 using Tavremond.DevServer;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 
 var builder = WebApplication.CreateBuilder(args);
@@ -20,8 +21,10 @@ builder.Services.AddSingleton(services =>
     return server;
 });
 builder.Services.AddHostedService<BattleServerHost>();
+builder.Services.AddStoreAccounts(builder.Configuration);
 
 var app = builder.Build();
 app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
 app.MapBattleAdmin();
+app.MapStoreAccounts();
 app.Run();
