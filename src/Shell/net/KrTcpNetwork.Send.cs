@@ -11,6 +11,13 @@ public partial class KrTcpNetwork
     // a connection ends with ERROR_2 (then ERROR_5 from the close).
     public override void SendMessage(byte[] msg)
     {
+        // Scripts can pass nil; the send thread must not be the one to find out.
+        if (msg is null)
+        {
+            Logger.LogError("Tcp send err : {0}", "no message to send");
+            return;
+        }
+
         var queued = mSendQueue.QueuedBytes;
         if (queued + msg.Length > MaxQueuedSendBytes)
         {

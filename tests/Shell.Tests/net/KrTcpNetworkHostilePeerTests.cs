@@ -241,6 +241,19 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
     }
 
     [Fact]
+    public void Absent_message_is_refused_and_logged_and_the_connection_goes_on()
+    {
+        var server = Connected();
+
+        _probe.Client.SendMessage(null!);
+        _probe.Client.SendMessage(LoopbackPeer.Frame(9, 1));
+
+        Assert.Equal(LoopbackPeer.Frame(9, 1), LoopbackPeer.ReceiveExactly(server, 9));
+        Assert.True(_probe.Client.IsConnect());
+        Assert.Single(Logger.PendingErrors(), e => e.Contains("Tcp send err : no message to send", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Thousand_connect_close_cycles_leave_no_thread_socket_or_pooled_buffer_behind()
     {
         StreamBufferPool.Clear();
