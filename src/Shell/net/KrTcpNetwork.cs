@@ -140,36 +140,58 @@ public partial class KrTcpNetwork : KrNetworkBase
     // times it out if it is still pending then.
     private void ConnectTimeoutThread()
     {
-        while (true)
+        try
         {
-            ConnectAttempt? attempt;
-            lock (mThreadLock)
+            while (WatchPendingAttempt())
             {
-                attempt = Volatile.Read(ref mPendingAttempt);
-                if (attempt == null)
-                {
-                    if (mConnectTimeoutThread == Thread.CurrentThread)
-                    {
-                        mConnectTimeoutThread = null;
-                    }
-
-                    return;
-                }
-            }
-
-            if (attempt.WaitOutcome())
-            {
-                EngineLog.Info(attempt.Connected ? "连接完毕" : "连接失败");
-                continue;
-            }
-
-            if (Interlocked.CompareExchange(ref mPendingAttempt, null, attempt) == attempt)
-            {
-                attempt.Finish(connected: false);
-                ReportSocketConnected(ESocketError.ERROR_6, "ConnectTimeout!!!");
-                Close();
             }
         }
+        catch (Exception e)
+        {
+            // A failure here must not end the process; the attempt it watched is left to the next Connect.
+            Logger.LogError("Tcp connect time-out err : {0}\n {1}", e.Message, e.StackTrace ?? string.Empty);
+            lock (mThreadLock)
+            {
+                if (mConnectTimeoutThread == Thread.CurrentThread)
+                {
+                    mConnectTimeoutThread = null;
+                }
+            }
+        }
+    }
+
+    // False once no attempt is pending and this thread has given up its place.
+    private bool WatchPendingAttempt()
+    {
+        ConnectAttempt? attempt;
+        lock (mThreadLock)
+        {
+            attempt = Volatile.Read(ref mPendingAttempt);
+            if (attempt == null)
+            {
+                if (mConnectTimeoutThread == Thread.CurrentThread)
+                {
+                    mConnectTimeoutThread = null;
+                }
+
+                return false;
+            }
+        }
+
+        if (attempt.WaitOutcome())
+        {
+            EngineLog.Info(attempt.Connected ? "连接完毕" : "连接失败");
+            return true;
+        }
+
+        if (Interlocked.CompareExchange(ref mPendingAttempt, null, attempt) == attempt)
+        {
+            attempt.Finish(connected: false);
+            ReportSocketConnected(ESocketError.ERROR_6, "ConnectTimeout!!!");
+            Close();
+        }
+
+        return true;
     }
 
     public override void StartAllThread()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using CustomDataStruct;
 using Networks;
@@ -200,14 +201,18 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
             Settle(1);
         }
 
-        var process = Process.GetCurrentProcess();
-        var cpuBefore = process.TotalProcessorTime;
+        // The client's own threads, by the names it gives them: the runtime's JIT and timer threads are busy
+        // at times of their own in a test process.
+        var before = ThreadTicks();
         var wall = Stopwatch.StartNew();
         Settle(1000);
-        process.Refresh();
-        var cpu = process.TotalProcessorTime - cpuBefore;
-        _output.WriteLine($"{cpu.TotalMilliseconds} ms CPU in {wall.ElapsedMilliseconds} ms while blocked, {_probe.Client.QueuedSendBytes} bytes queued");
-        Assert.True(cpu < wall.Elapsed * 0.3, "busy while blocked: " + cpu.TotalMilliseconds + " ms CPU in " + wall.ElapsedMilliseconds + " ms");
+        var after = ThreadTicks();
+        var clientThreads = after.Where(t => t.Value.Name.StartsWith("Kr", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["KrNetwork recei", "KrTcpNetwork se"], clientThreads.Select(t => t.Value.Name).Order(StringComparer.Ordinal));
+        var clientTicks = clientThreads.Sum(t => t.Value.Ticks - before.GetValueOrDefault(t.Key).Ticks);
+        var cpu = TimeSpan.FromSeconds(clientTicks / 100.0);
+        _output.WriteLine($"{cpu.TotalMilliseconds} ms CPU on the client's threads in {wall.ElapsedMilliseconds} ms while blocked, {_probe.Client.QueuedSendBytes} bytes queued");
+        Assert.True(cpu < wall.Elapsed * 0.1, "busy while blocked: " + cpu.TotalMilliseconds + " ms CPU in " + wall.ElapsedMilliseconds + " ms");
         Assert.True(_probe.Client.IsConnect());
 
         for (var sent = 0; _probe.Client.ClientSocket != null; sent++)
@@ -284,6 +289,28 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
         Assert.InRange(StreamBufferPool.bufferCount, 0, 4);
         Assert.Equal(Enumerable.Range(0, 1000).Select(i => Numbered(20, i)), _probe.Frames);
         Assert.Equal(2000, _probe.Events.Count);
+    }
+
+    // CPU time of each thread of this process so far, in clock ticks (hundredths of a second), with its name.
+    private static Dictionary<string, (long Ticks, string Name)> ThreadTicks()
+    {
+        var ticks = new Dictionary<string, (long, string)>();
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks[Path.GetFileName(task)] = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture), name);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+
+        return ticks;
     }
 
     // Threads of the client, by the names it gives them (the system keeps the first 15 characters).
