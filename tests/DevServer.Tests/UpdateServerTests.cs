@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 
@@ -200,5 +201,18 @@ public sealed class UpdateServerTests
             Assert.Single(server.Lines, l => l.Contains($"GET /{Check} -> 200", StringComparison.Ordinal));
             Assert.Single(server.Lines, l => l.Contains("GET /AssetBundles/missing.assetbundle -> 404", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task The_store_account_endpoints_are_served_beside_the_update()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var account = new { name = "player1", password = "secret-1", clientId = "k3tz9qwe5rmv2hxsno" };
+        using (var registered = await server.Client.PostAsJsonAsync("accounts/register", account))
+            Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+        using var login = await server.Client.PostAsJsonAsync("accounts/login", account);
+        Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString()));
+        Assert.Equal(1, server.Host.Accounts.AccountCount());
     }
 }
