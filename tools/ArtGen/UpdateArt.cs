@@ -22,9 +22,9 @@ public static class UpdateArt
         for (int i = 6; i >= 1; i--)
             c.Circle(500, 168, 30 + i * 12, Rgba.Hex("#FFD89A").WithAlpha(0.05f));
         c.Circle(500, 168, 30, Rgba.Hex("#FFE9B8"));
-        for (int i = 0; i < 5; i++)
+        // Thin clouds at the sides, clear of the title above the castle.
+        foreach (var (x, y) in new (float, float)[] { (24, 66), (70, 128), (470, 60), (540, 112) })
         {
-            float x = 30 + i * 128 + (i % 2) * 30, y = 70 + (i % 3) * 22;
             c.RoundRect(x, y, 90, 6, 3, Rgba.Hex("#F7C2A0").WithAlpha(0.3f));
             c.RoundRect(x + 24, y + 8, 60, 5, 2.5f, Rgba.Hex("#F7C2A0").WithAlpha(0.22f));
         }
