@@ -13,6 +13,9 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
     private long _written;
     private bool _cut;
 
+    /// <summary>Whether the body was cut short.</summary>
+    public bool WasCut => _cut;
+
     public override bool CanRead => false;
 
     public override bool CanSeek => false;
