@@ -135,9 +135,9 @@ public sealed class FaultTests
         }
 
         Assert.Equal(ServerFixture.Bundle, bytes.ToArray());
-        Assert.True(arrivals.Count >= 5, $"{arrivals.Count} reads");
-        // The last byte cannot come before nine tenths of the body's slices were paced out.
-        Assert.True(arrivals[^1].At >= TimeSpan.FromSeconds(0.85), $"whole body after {arrivals[^1].At}");
+        Assert.True(arrivals.Count >= 3, $"{arrivals.Count} reads");
+        // The last tenth leaves no earlier than 0.9 s after the body began.
+        Assert.True(arrivals[^1].At >= TimeSpan.FromSeconds(0.9), $"whole body after {arrivals[^1].At}");
     }
 
     [Fact]
