@@ -228,4 +228,20 @@ public sealed class UpdateServerTests
         Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString()));
         Assert.Equal(1, server.Host.Accounts.AccountCount());
     }
+
+    [Fact]
+    public async Task Without_an_account_store_a_host_keeps_its_accounts_in_a_folder_of_its_own_until_it_stops()
+    {
+        string database;
+        await using (var server = await ServerFixture.StartAsync(o => o with { Accounts = null }))
+        {
+            database = server.Host.Accounts.DatabasePath;
+            using var registered = await server.Client.PostAsJsonAsync("accounts/register", new { name = "p2", password = "secret-2", clientId = "c" });
+            Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+            Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), database);
+            Assert.True(File.Exists(database));
+        }
+
+        Assert.False(File.Exists(database));
+    }
 }

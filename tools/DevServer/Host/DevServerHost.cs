@@ -21,6 +21,7 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly RequestHistory _history;
+    private string? _scratch;
 
     private DevServerHost(WebApplication app, Uri baseAddress, DevServerOptions options, FaultTable faults,
         UpdateCheckSettings check, ReportSink reports, RequestHistory history, BattleServer? battle, AccountStore accounts)
@@ -97,7 +98,8 @@ public sealed class DevServerHost : IAsyncDisposable
             builder.Services.AddSingleton(battle);
         }
 
-        var accounts = options.Accounts ?? new AccountStore(AccountStore.DefaultDatabasePath);
+        string? scratch = options.Accounts is null ? Path.Combine(Path.GetTempPath(), "tavremond-devserver", Guid.NewGuid().ToString("N")) : null;
+        var accounts = options.Accounts ?? new AccountStore(Path.Combine(scratch!, "accounts.db"));
         builder.Services.AddSingleton(accounts);
 
         var app = builder.Build();
@@ -120,12 +122,13 @@ public sealed class DevServerHost : IAsyncDisposable
             if (battle is not null)
                 await battle.DisposeAsync();
             await app.DisposeAsync();
+            DeleteScratch(scratch);
             throw;
         }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseAddress = new Uri(bound.TrimEnd('/') + "/");
-        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts);
+        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts) { _scratch = scratch };
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C on the command line).</summary>
@@ -137,6 +140,21 @@ public sealed class DevServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         if (Battle is not null)
             await Battle.DisposeAsync();
+        DeleteScratch(_scratch);
+    }
+
+    private static void DeleteScratch(string? folder)
+    {
+        if (folder is null)
+            return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
+        }
     }
 
     // Warnings and errors of the web stack reach the same output as the request lines.
