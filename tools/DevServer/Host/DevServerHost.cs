@@ -49,6 +49,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public UpdateCheckSettings UpdateCheck { get; }
 
+    /// <summary>The notice text served at "notice".</summary>
+    public required NoticeBoard Notice { get; init; }
+
     public ReportSink Reports { get; }
 
     /// <summary>The battle server, when one was asked for.</summary>
@@ -88,6 +91,7 @@ public sealed class DevServerHost : IAsyncDisposable
             CloseContent = options.CloseContent,
         };
         var reports = new ReportSink(options.ReportsFile, options.Log ?? (_ => { }));
+        var notice = new NoticeBoard(options.NoticeText);
         var history = new RequestHistory(options.RequestHistory, options.Log);
         var resources = options.ResourcesFolder is null ? null : new ResourceFolder(options.ResourcesFolder);
         BattleServer? battle = null;
@@ -106,8 +110,8 @@ public sealed class DevServerHost : IAsyncDisposable
         app.UseMiddleware<RequestLog>(history);
         app.UseMiddleware<FaultMiddleware>(faults);
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapUpdateEndpoints(options, resources, check, reports);
-        app.MapAdmin(faults, check, history, reports);
+        app.MapUpdateEndpoints(options, resources, check, notice, reports);
+        app.MapAdmin(faults, check, notice, history, reports);
         if (battle is not null)
             app.MapBattleAdmin();
         app.MapStoreAccounts();
@@ -128,7 +132,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseAddress = new Uri(bound.TrimEnd('/') + "/");
-        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts) { _scratch = scratch };
+        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts)
+        {
+            _scratch = scratch,
+            Notice = notice,
+        };
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C on the command line).</summary>
