@@ -12,6 +12,7 @@ public sealed class MessageQueue : IMessageQueue
     private volatile int mCount;
 
     // Bytes of the queued arrays, so that a producer can be held back while the consumer does not take them.
+    // Written under mMutex; read without it where a stale value only costs a look under the lock.
     private long mBytes;
 
     // Set by MoveTo: the list still holds the arrays just moved out, and the producer clears it on its next
@@ -31,22 +32,25 @@ public sealed class MessageQueue : IMessageQueue
             ClearMoved();
             mMessageList.Add(msg);
             mCount = mMessageList.Count;
-            mBytes += msg.Length;
+            Volatile.Write(ref mBytes, mBytes + msg.Length);
         }
     }
 
     // One lock for a whole batch, so the producer does not contend with the consumer frame by frame.
     public void AddRange(List<byte[]> msgs)
     {
+        long bytes = 0;
+        foreach (var msg in msgs)
+        {
+            bytes += msg.Length;
+        }
+
         lock (mMutex)
         {
             ClearMoved();
             mMessageList.AddRange(msgs);
             mCount = mMessageList.Count;
-            foreach (var msg in msgs)
-            {
-                mBytes += msg.Length;
-            }
+            Volatile.Write(ref mBytes, mBytes + bytes);
         }
     }
 
@@ -62,7 +66,7 @@ public sealed class MessageQueue : IMessageQueue
             target.AddRange(mMessageList);
             mMoved = true;
             mCount = 0;
-            mBytes = 0;
+            Volatile.Write(ref mBytes, 0);
             Monitor.PulseAll(mMutex);
         }
     }
@@ -70,22 +74,19 @@ public sealed class MessageQueue : IMessageQueue
     public bool Empty() => mCount < 1;
 
     // Bytes queued and not yet moved out.
-    public long QueuedBytes
-    {
-        get
-        {
-            lock (mMutex)
-            {
-                return mBytes;
-            }
-        }
-    }
+    public long QueuedBytes => Volatile.Read(ref mBytes);
 
     // Producer side: waits while more than byteLimit bytes are queued. Returns true once they fit, false when
     // keepWaiting turned false first; keepWaiting is asked at least every pollMs, so a producer told to stop
     // does not depend on a wake-up it may have missed.
     public bool WaitForRoom(long byteLimit, Func<bool> keepWaiting, int pollMs = 100)
     {
+        // The usual case, once per read: the consumer keeps up.
+        if (Volatile.Read(ref mBytes) <= byteLimit)
+        {
+            return true;
+        }
+
         lock (mMutex)
         {
             while (mBytes > byteLimit)
@@ -119,7 +120,7 @@ public sealed class MessageQueue : IMessageQueue
             mMessageList.Clear();
             mMoved = false;
             mCount = 0;
-            mBytes = 0;
+            Volatile.Write(ref mBytes, 0);
             Monitor.PulseAll(mMutex);
         }
     }

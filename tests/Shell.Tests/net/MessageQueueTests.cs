@@ -46,4 +46,29 @@ public class MessageQueueTests
         queue.MoveTo(target);
         Assert.Equal([6], target.Last());
     }
+
+    [Fact]
+    public void Queued_bytes_count_what_waits_and_a_producer_over_the_limit_waits_for_the_consumer()
+    {
+        using var queue = new MessageQueue(4);
+        queue.Add(new byte[10]);
+        queue.AddRange([new byte[5], new byte[7]]);
+        Assert.Equal(22, queue.QueuedBytes);
+
+        Assert.True(queue.WaitForRoom(22, () => true));
+        Assert.False(queue.WaitForRoom(21, () => false));
+        var consumer = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            queue.MoveTo(new List<byte[]>());
+        });
+        consumer.Start();
+        Assert.True(queue.WaitForRoom(0, () => true, pollMs: int.MaxValue));
+        consumer.Join();
+
+        Assert.Equal(0, queue.QueuedBytes);
+        queue.Add(new byte[3]);
+        queue.Dispose();
+        Assert.Equal(0, queue.QueuedBytes);
+    }
 }
