@@ -1,0 +1,106 @@
+using System.Text;
+using BridgeFixtures;
+using Tavremond.Sdk.Lua;
+
+namespace Tavremond.Sdk.Tests.Lua;
+
+/// <summary>Scripts that fail on purpose: every failure is the script's own error, and the environment goes on.</summary>
+public sealed class FailingScriptTests : IDisposable
+{
+    private const long SmallLimit = 16L * 1024 * 1024;
+
+    private readonly LuaEnvironment _env = new(SmallLimit);
+
+    public FailingScriptTests()
+    {
+        _env.AllowNamespace(typeof(Statics).Assembly, "BridgeFixtures");
+        _env.BindFunc<int, int>("Game", "Check", v => v > 0 ? v : throw new LuaException("not positive"));
+        _env.Bind("Game", "Refuse", _ => throw new LuaException("refused"));
+        _env.DoString("refusing = setmetatable({}, { __tostring = Game.Refuse, __name = 'refusing' })");
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData("coroutine.resume(coroutine.create(function() return Game.Check(-1) end))", "chunk:1: not positive")]
+    [InlineData("coroutine.resume(coroutine.create(Game.Check), -1)", "not positive")]
+    [InlineData("pcall(coroutine.wrap(function() return Game.Check(-1) end))", "chunk:1: not positive")]
+    [InlineData("pcall(tostring, refusing)", "refused")]
+    [InlineData("pcall(print, refusing)", "refused")]
+    [InlineData("pcall(string.format, '%s', refusing)", "refused")]
+    [InlineData("xpcall(tostring, function(m) return 'handled ' .. m end, refusing)", "handled refused")]
+    public void PendingHostError_EndsWithTheCallOrCoroutineItBelongsTo(string chunk, string message)
+    {
+        var results = _env.DoString($"local ok, e = {chunk} return ok, e, 'went on'");
+
+        Assert.Equal([false, message, "went on"], results);
+        Assert.Equal([5L], _env.DoString("local a = 1 local b = a + 1 return Game.Check(5)"));
+    }
+
+    [Fact]
+    public void PendingHostError_OfAFailedHostCall_IsNotRaisedInTheNextCall()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("return tostring(refusing)"));
+
+        Assert.Equal("refused", error.Message);
+        Assert.Equal([2L], _env.DoString("local a = 1 return a + 1"));
+    }
+
+    [Theory]
+    [InlineData("local s = 'x' while true do s = s .. s end")]
+    [InlineData("local t, i = {}, 0 while true do i = i + 1 t[i] = { i } end")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[#t + 1] = string.rep('y', 1000) .. i end")]
+    [InlineData("return CS.BridgeFixtures.Statics.Apply(function(n) local t = {} while true do t[#t + 1] = {} end end, 1)")]
+    public void EndlessAllocation_FailsWithNotEnoughMemory_AndTheNextCallWorks(string chunk)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+
+        Assert.Contains("not enough memory", error.Message);
+        Assert.True(_env.MemoryInUse <= SmallLimit + (1024 * 1024), $"{_env.MemoryInUse} bytes in use");
+        _env.FullGc();
+        Assert.Equal([3L], _env.DoString("local t = {} for i = 1, 1000 do t[i] = { i } end return #t[3] + 2"));
+    }
+
+    [Theory]
+    [InlineData("local function f() return 1 + f() end return f()", "stack overflow|not enough memory")]
+    [InlineData("local t = setmetatable({}, {}) getmetatable(t).__index = function(s, k) return s[k] end return t.x", "stack overflow")]
+    [InlineData("local function f(n) return CS.BridgeFixtures.Statics.Apply(f, n) + 1 end return f(1)", "stack overflow")]
+    [InlineData("local s = string.rep('(', 100000) local f, e = load('return ' .. s) return f, tostring(e)", "")]
+    public void EndlessRecursion_FailsWithAnError(string chunk, string message)
+    {
+        object?[] results;
+        try
+        {
+            results = _env.DoString(chunk);
+        }
+        catch (LuaScriptException e)
+        {
+            Assert.Matches(message, e.Message);
+            results = [];
+        }
+
+        if (results.Length > 0)
+        {
+            // load() reports a parser that refused to go deeper as nil and a message.
+            Assert.Null(results[0]);
+            Assert.Contains("overflow", (string)results[1]!);
+        }
+
+        Assert.Equal([2L], _env.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void Bytecode_IsRefusedByTheLoaderAndByLoad()
+    {
+        _env.AddLoader((ref string name) => name == "compiled" ? [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00] : null);
+
+        var require = Assert.Throws<LuaScriptException>(() => _env.DoString("require('compiled')"));
+        var direct = Assert.Throws<LuaScriptException>(() => _env.DoString(Encoding.Latin1.GetString([0x1B, (byte)'L', (byte)'u', (byte)'a'])));
+        var load = _env.DoString("return load(string.dump(function() return 1 end), 'x', 'b')");
+
+        Assert.Contains("binary chunk", require.Message);
+        Assert.Contains("binary chunk", direct.Message);
+        Assert.Null(load[0]);
+        Assert.Contains("binary chunk", (string)load[1]!);
+    }
+}
