@@ -103,4 +103,29 @@ public sealed class FailingScriptTests : IDisposable
         Assert.Null(load[0]);
         Assert.Contains("binary chunk", (string)load[1]!);
     }
+
+    [Theory]
+    [InlineData("CS.BridgeFixtures.Statics.SumBytes(t)")]
+    [InlineData("CS.BridgeFixtures.Statics.Each(t, print)")]
+    [InlineData("CS.BridgeFixtures.Statics.Sum(t)")]
+    public void SparseTable_WithAHugeLength_IsNoSequence(string call)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString($"local t = {{}} for i = 0, 30 do t[2 ^ i] = 1 end return #t, {call}"));
+
+        Assert.Contains("cannot use a table as", error.Message);
+        Assert.Equal([3L, 6L], _env.DoString("return #{ 1, 2, 3 }, CS.BridgeFixtures.Statics.Sum({ 1, 2, 3 })"));
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(float.NaN)]
+    [InlineData(null)]
+    public void HostTable_RefusesKeysNoLuaTableCanHold(object? key)
+    {
+        var table = _env.NewTable();
+
+        Assert.ThrowsAny<ArgumentException>(() => table[key!] = 1);
+        table["ok"] = 2;
+        Assert.Equal(2L, table["ok"]);
+    }
 }
