@@ -217,4 +217,46 @@ public sealed class ScriptExposureTests : IDisposable
         var error = Assert.ThrowsAny<Tavremond.Sdk.Lua.LuaException>(() => _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, nil, 3)", "battle.lua"));
         Assert.Contains("battle.lua:1:", error.Message);
     }
+
+    [Theory]
+    [InlineData("return CS.AssetBundles.AssetBundleManager ~= nil")]
+    [InlineData("return CS.LuaManager.luaAssetbundleAssetName == 'Lua'")]
+    [InlineData("return CS.XMLLOADER.ConfigLoader.loadXml('<dict><a>1</a></dict>').Count == 1")]
+    [InlineData("return CS.CoreLib.CoreUtility.pathMapper('x'):len() == 32")]
+    [InlineData("return CS.DataUtils.HttpGetInfo('a=1').a == '1'")]
+    [InlineData("return CS.Tavremond.Engine.SceneObject('made by a script').Name == 'made by a script'")]
+    [InlineData("return CS.Tavremond.Engine.UI.Slider ~= nil and CS.Tavremond.Engine.Rendering.Color ~= nil")]
+    [InlineData("return CS.System.Numerics.Vector3(1, 2, 3).Y == 2")]
+    [InlineData("return CS.Networks.KrTcpNetwork ~= nil and CS.battle.ProtoFactory ~= nil and CS.GameChannel.ChannelManager ~= nil")]
+    public void Scripts_reach_the_listed_shell_and_engine_types(string chunk)
+    {
+        Assert.Equal(true, _lua.DoString(chunk)[0]);
+    }
+
+    [Theory]
+    [InlineData("return CS.ScriptExposure", "CS.ScriptExposure is not exposed to scripts")]
+    [InlineData("return CS.BattleBindings", "CS.BattleBindings is not exposed to scripts")]
+    [InlineData("return CS.LuaUpdater", "CS.LuaUpdater is not exposed to scripts")]
+    [InlineData("return CS.GameChannel.ChannelSettings", "CS.GameChannel.ChannelSettings is not exposed to scripts")]
+    [InlineData("return CS.Xxtea.XXTEA", "CS.Xxtea is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.World", "CS.Tavremond.Engine.World is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.HeadlessHost", "CS.Tavremond.Engine.HeadlessHost is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Storage.SaveStore", "CS.Tavremond.Engine.Storage is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Web.WebRequest", "CS.Tavremond.Engine.Web is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Diagnostics.EngineLog", "CS.Tavremond.Engine.Diagnostics is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Device.PlatformOptions", "CS.Tavremond.Engine.Device.PlatformOptions is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Rendering.DrawList", "CS.Tavremond.Engine.Rendering.DrawList is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Sdk.Lua.LuaEnvironment", "CS.Tavremond.Sdk is not exposed to scripts")]
+    [InlineData("return CS.System.IO.File", "CS.System.IO is not exposed to scripts")]
+    [InlineData("return CS.CoreLib.CoreUtility.ScriptKey", "'ScriptKey' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CoreLib.CoreUtility.ScriptKey = 'mine'", "'ScriptKey' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CoreLib.CoreUtility.NameSalt = 'mine'", "'NameSalt' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CRYPTO.Crypto.AesIV = '0000000000000000'", "'AesIV' of CRYPTO.Crypto is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Device.Platform.Configure", "'Configure' of Tavremond.Engine.Device.Platform is not exposed to scripts")]
+    [InlineData("return CS.LuaManager.Instance:GetLuaEnv()", "'LuaManager' has no member 'GetLuaEnv'")]
+    public void Scripts_get_a_clear_error_for_what_is_not_listed(string chunk, string message)
+    {
+        var error = Assert.Throws<Tavremond.Sdk.Lua.LuaScriptException>(() => _lua.DoString(chunk));
+        Assert.Contains(message, error.Message);
+    }
 }

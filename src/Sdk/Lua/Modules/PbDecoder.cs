@@ -35,7 +35,7 @@ internal static class PbDecoder
 
         // The tables are built by the host, where allocations cannot fail: stop once the state is full.
         LuaMemory.ThrowIfExhausted(l);
-        LuaApi.lua_checkstack(l, 8);
+        LuaApi.EnsureStack(l, 8);
         LuaApi.lua_createtable(l, 0, descriptor.Fields.InFieldNumberOrder().Count);
         var table = LuaApi.lua_gettop(l);
         uint tag;

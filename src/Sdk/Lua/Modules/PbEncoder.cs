@@ -54,7 +54,7 @@ internal static unsafe class PbEncoder
             throw new LuaException($"pb.encode: a table that contains itself cannot be encoded ({descriptor.FullName})");
         }
 
-        LuaApi.lua_checkstack(l, 8);
+        LuaApi.EnsureStack(l, 8);
         table = LuaApi.lua_absindex(l, table);
         using var buffer = new MemoryStream();
         var output = new CodedOutputStream(buffer);

@@ -197,7 +197,7 @@ internal static unsafe class RapidJsonModule
         var writer = output.Writer;
         var sortKeys = output.SortKeys;
 
-        LuaApi.lua_checkstack(l, 6);
+        LuaApi.EnsureStack(l, 6);
         var length = (long)LuaApi.lua_rawlen(l, table);
         if (IsArray(l, table, length))
         {
@@ -300,7 +300,7 @@ internal static unsafe class RapidJsonModule
     {
         // The tables are built by the host, where allocations cannot fail: stop once the state is full.
         LuaMemory.ThrowIfExhausted(l);
-        LuaApi.lua_checkstack(l, 4);
+        LuaApi.EnsureStack(l, 4);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:

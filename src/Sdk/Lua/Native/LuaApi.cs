@@ -26,6 +26,18 @@ internal static unsafe partial class LuaApi
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values, or stops the host code that needs them: pushing past
+    /// the room Lua granted would write beyond the stack (a script can call in with its stack nearly full).
+    /// </summary>
+    public static void EnsureStack(IntPtr l, int n)
+    {
+        if (lua_checkstack(l, n) == 0)
+        {
+            throw new LuaException("stack overflow");
+        }
+    }
+
     [DllImport(Library)]
     public static extern IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> f, void* ud);
 
