@@ -118,6 +118,38 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains("Broken.lua", logged[0]);
     }
 
+    [Theory]
+    [InlineData("local function down(n) return 1 + down(n + 1) end down(1)", "stack overflow|not enough memory")]
+    [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 4096) .. #t end", "not enough memory")]
+    [InlineData("local s = 'x' while true do s = s .. s end", "not enough memory")]
+    [InlineData("local t = setmetatable({}, {}) getmetatable(t).__index = function(s, k) return s[k] end local v = t.x", "stack overflow")]
+    public void Update_that_recurses_or_allocates_without_end_is_logged_and_the_next_frame_works(string hostile, string message)
+    {
+        LuaHostSettings.MemoryLimit = 32L * 1024 * 1024;
+        try
+        {
+            var lua = Boot($$"""
+                frames = 0
+                function Update()
+                  frames = frames + 1
+                  if frames <= 2 then {{hostile}} end
+                end
+                """);
+            lua.OnInit();
+            _shell.Host.Run(4, 0.02f);
+
+            var errors = Logger.PendingErrors();
+            Assert.Equal(2, errors.Length);
+            Assert.All(errors, e => Assert.Matches("luaUpdate err : .*(" + message + ")", e));
+            Assert.Equal(4L, Global(lua, "frames"));
+            Assert.True(lua.GetLuaEnv()!.MemoryInUse <= 33L * 1024 * 1024);
+        }
+        finally
+        {
+            LuaHostSettings.Reset();
+        }
+    }
+
     [Fact]
     public void Hotfix_start_twice_runs_the_body_once_restart_runs_it_again()
     {
