@@ -332,7 +332,12 @@ internal static unsafe class RapidJsonModule
                 PushString(l, ref reader);
                 break;
             case JsonTokenType.Number:
-                if (reader.TryGetInt64(out var integer))
+                if (reader.ValueSpan.SequenceEqual("-0"u8))
+                {
+                    // Negative zero is a float: read as the integer 0 it would not encode back as it came.
+                    LuaApi.lua_pushnumber(l, -0.0);
+                }
+                else if (reader.TryGetInt64(out var integer))
                 {
                     LuaApi.lua_pushinteger(l, integer);
                 }
