@@ -17,15 +17,7 @@ public class ConfigLoader
     public static Dictionary<string, string> loadXml(string xmlString)
     {
         ArgumentNullException.ThrowIfNull(xmlString);
-        try
-        {
-            return ReadDict(xmlString);
-        }
-        catch (ArgumentException e)
-        {
-            // The reader refuses some declarations (an unknown encoding) with an argument error.
-            throw new XmlException("The XML declaration is not valid: " + e.Message, e);
-        }
+        return ReadDict(xmlString);
     }
 
     /// <summary>
