@@ -128,4 +128,32 @@ public sealed class FailingScriptTests : IDisposable
         table["ok"] = 2;
         Assert.Equal(2L, table["ok"]);
     }
+
+    [Fact]
+    public void HostFunction_CalledWithTheStackNearlyFull_RefusesInsteadOfWritingPastIt()
+    {
+        using var env = new LuaEnvironment();
+        env.AddBuildin("rapidjson", Tavremond.Sdk.Lua.Modules.LuaModules.OpenRapidJson);
+        var locals = string.Join(", ", Enumerable.Range(1, 190).Select(i => "a" + i));
+        var results = env.DoString(
+            $$"""
+            local json = require('rapidjson')
+            local deep = string.rep('[', 250) .. string.rep(']', 250)
+            local refused, depth = 0, 0
+            local function dive(n)
+              local {{locals}}
+              depth = n
+              if n > 4000 then
+                local ok, e = pcall(json.decode, deep)
+                if not ok and e:find('stack overflow', 1, true) then refused = refused + 1 end
+              end
+              return dive(n + 1) + 1
+            end
+            local ok, e = pcall(dive, 1)
+            return refused, depth, e
+            """);
+
+        Assert.True((long)results[0]! > 0, $"no refusal before the stack overflowed at depth {results[1]}: {results[2]}");
+        Assert.Equal([2L], env.DoString("return #require('rapidjson').decode('[[1], [2]]')"));
+    }
 }
