@@ -73,7 +73,7 @@ public static class ScriptExposure
         "Tavremond.Engine.Text.Font",
         "Tavremond.Engine.UI.Button", "Tavremond.Engine.UI.Canvas", "Tavremond.Engine.UI.Graphic", "Tavremond.Engine.UI.Image",
         "Tavremond.Engine.UI.ImageType", "Tavremond.Engine.UI.Label", "Tavremond.Engine.UI.SelectionState",
-        "Tavremond.Engine.UI.Slider", "Tavremond.Engine.UI.TextAlignment", "Tavremond.Engine.UI.UIEvent",
+        "Tavremond.Engine.UI.Slider", "Tavremond.Engine.UI.TextAlignment", "Tavremond.Engine.UI.TextEntry", "Tavremond.Engine.UI.UIEvent",
         "Tavremond.Engine.UI.UIEvent`1", "Tavremond.Engine.UI.UITransform",
     ];
 
