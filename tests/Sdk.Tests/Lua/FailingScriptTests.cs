@@ -156,4 +156,26 @@ public sealed class FailingScriptTests : IDisposable
         Assert.True((long)results[0]! > 0, $"no refusal before the stack overflowed at depth {results[1]}: {results[2]}");
         Assert.Equal([2L], env.DoString("return #require('rapidjson').decode('[[1], [2]]')"));
     }
+
+    [Fact]
+    public void HostFunctions_BuildingLargeResults_ReclaimGarbageBeforeRefusing()
+    {
+        using var env = new LuaEnvironment(8L * 1024 * 1024);
+        env.AddBuildin("rapidjson", Tavremond.Sdk.Lua.Modules.LuaModules.OpenRapidJson);
+
+        // Each result takes most of the limit and is garbage at once.
+        var results = env.DoString(
+            """
+            local json = require('rapidjson')
+            local big = '[' .. string.rep('[1,2],', 50000) .. '[]]'
+            local decoded = 0
+            for i = 1, 40 do
+              local v = json.decode(big)
+              decoded = decoded + #v
+            end
+            return decoded
+            """);
+
+        Assert.Equal([40L * 50001], results);
+    }
 }

@@ -33,11 +33,21 @@ internal static unsafe class LuaMemory
         return (Block*)ud;
     }
 
-    /// <summary>For host code that builds values for a script: stops it once the state went past its limit.</summary>
+    /// <summary>
+    /// For host code that builds values for a script: once the state is past its limit, collects its garbage
+    /// (as Lua does before it fails an allocation) and stops the host code unless that left a sixteenth of the
+    /// limit free, so that a call cannot collect over and over for a few bytes each time.
+    /// </summary>
     public static void ThrowIfExhausted(IntPtr l)
     {
         var block = Of(l);
-        if (block->Used > block->Limit)
+        if (block->Used <= block->Limit)
+        {
+            return;
+        }
+
+        LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
+        if (block->Used > block->Limit - (block->Limit / 16))
         {
             throw new LuaException(ExhaustedMessage);
         }
