@@ -45,6 +45,9 @@ internal static unsafe partial class LuaApi
     public static extern void lua_close(IntPtr l);
 
     [DllImport(Library)]
+    public static extern IntPtr luaL_newstate();
+
+    [DllImport(Library)]
     public static extern void luaL_openlibs(IntPtr l);
 
     /// <summary>The variadic lua_gc with one integer argument, as the collect, step and count options take.</summary>

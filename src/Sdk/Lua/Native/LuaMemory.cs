@@ -64,6 +64,25 @@ internal static unsafe class LuaMemory
 
     public static void Leave(IntPtr l, int previous) => Of(l)->LuaRunning = previous;
 
+    /// <summary>
+    /// The Lua library's own allocator (the C library's realloc and free), called without a GC transition: it
+    /// is short and never calls back, and this function runs for every allocation of every script.
+    /// </summary>
+    private static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr> s_libraryAllocator = LibraryAllocator();
+
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr> LibraryAllocator()
+    {
+        var probe = LuaApi.luaL_newstate();
+        if (probe == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("The Lua library could not create a state.");
+        }
+
+        var allocator = LuaApi.lua_getallocf(probe, null);
+        LuaApi.lua_close(probe);
+        return (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)allocator;
+    }
+
     [UnmanagedCallersOnly]
     private static IntPtr Allocate(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
     {
@@ -71,7 +90,7 @@ internal static unsafe class LuaMemory
         var old = ptr == IntPtr.Zero ? 0L : (long)osize;
         if (nsize == 0)
         {
-            NativeMemory.Free((void*)ptr);
+            s_libraryAllocator(IntPtr.Zero, ptr, osize, 0);
             block->Used -= old;
             return IntPtr.Zero;
         }
@@ -83,7 +102,7 @@ internal static unsafe class LuaMemory
             return IntPtr.Zero;
         }
 
-        var result = (IntPtr)NativeMemory.Realloc((void*)ptr, nsize);
+        var result = s_libraryAllocator(IntPtr.Zero, ptr, osize, nsize);
         if (result != IntPtr.Zero)
         {
             block->Used = used;
