@@ -18,7 +18,7 @@ public sealed class CommandLineTests : IDisposable
 
     private string[] Standard(params string[] extra) =>
         [_tree.Content, "--out", _tree.Package, "--server-out", _tree.Server, "--app-version", "1.0.0", "--res-version", "1.0.1",
-         "--channel", "NativeLocal", "--server-url", "http://127.0.0.1:8020/", .. extra];
+         "--channel", "NativeLocal", "--server-url", "http://127.0.0.1:8020/", "--signing-key", _tree.SigningKey, .. extra];
 
     [Fact]
     public void A_run_reports_counts_sizes_and_changes()
@@ -35,6 +35,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, second.Code);
         Assert.Contains("9 bundles (1 rebuilt, 8 unchanged)", second.Output);
         Assert.Contains("since the previous manifest: 0 added, 1 changed, 0 removed\n  changed  sounds.assetbundle\n", second.Output.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void An_overlay_run_says_what_it_replaced_and_added_and_where_it_signed()
+    {
+        Assert.Equal(0, Run(Standard()).Code);
+        var overlay = Path.Combine(_tree.Root, "overlay");
+        Directory.CreateDirectory(Path.Combine(overlay, "Lua"));
+        File.WriteAllText(Path.Combine(overlay, "Lua", "GameMain.lua"), "GameMain = {}\n");
+        File.WriteAllText(Path.Combine(overlay, "notes.txt"), "1.0.1");
+
+        var (code, output, _) = Run(Standard("--overlay", overlay));
+
+        Assert.Equal(0, code);
+        Assert.Contains("overlay: 1 files replaced, 1 added", output);
+        Assert.Contains("  added    notes_txt.assetbundle", output);
+        Assert.Contains("  changed  lua.assetbundle", output);
+        Assert.Contains($"update signed with {_tree.SigningKey}", output);
     }
 
     [Fact]
@@ -62,7 +80,7 @@ public sealed class CommandLineTests : IDisposable
     public void Versions_come_from_the_versions_file_when_not_given()
     {
         _tree.Write("versions", "app-version = 2.0.0\nres-version = 2.0.5\nchannel = NativeTapTap\n");
-        var (code, _, _) = Run(_tree.Content, "--out", _tree.Package, "--res-version", "2.0.6");
+        var (code, _, _) = Run(_tree.Content, "--out", _tree.Package, "--res-version", "2.0.6", "--signing-key", _tree.SigningKey);
         Assert.Equal(0, code);
         Assert.Equal("2.0.0", File.ReadAllText(Path.Combine(_tree.Bundles, "app_version.bytes")));
         Assert.Equal("2.0.6", File.ReadAllText(Path.Combine(_tree.Bundles, "res_version.bytes")));

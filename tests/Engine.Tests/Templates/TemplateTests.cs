@@ -82,6 +82,22 @@ public sealed class TemplateTests : IDisposable
         Assert.NotSame(probe.Target, b.GetComponent<Probe>()!.Target);
     }
 
+    [Fact]
+    public void A_plain_transform_places_world_objects_from_the_template()
+    {
+        var t = Write("field.prefab", """
+            { "name": "Field",
+              "children": [ { "name": "Tower", "components": [ { "type": "Transform", "localPosition": [-5.4, 0.1, 0], "localScale": [2, 2, 1] },
+                                                                { "type": "SpriteRenderer" } ] } ] }
+            """);
+        var tower = t.Instantiate().Transform.Find("Tower")!;
+
+        Assert.Equal(typeof(Transform), tower.GetType());
+        Assert.Equal(new Vector3(-5.4f, 0.1f, 0), tower.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 1), tower.LocalScale);
+        Assert.NotNull(tower.SceneObject.GetComponent<SpriteRenderer>());
+    }
+
     [Theory]
     [InlineData("Rigidbody")]
     [InlineData("System.IO.FileInfo")]
