@@ -19,7 +19,7 @@ public static class ScriptExposure
     public static readonly IReadOnlyList<(string Namespace, string[] Except)> ShellNamespaces =
     [
         ("AssetBundles", []),
-        ("GameChannel", ["GameChannel.ChannelSettings"]),
+        ("GameChannel", ["GameChannel.ChannelSettings", "GameChannel.StoreSettings"]),
         ("Networks", []),
         ("CRYPTO", []),
         ("CoreLib", []),

@@ -270,6 +270,7 @@ public sealed class ScriptExposureTests : IDisposable
     [InlineData("return CS.BattleBindings", "CS.BattleBindings is not exposed to scripts")]
     [InlineData("return CS.LuaUpdater", "CS.LuaUpdater is not exposed to scripts")]
     [InlineData("return CS.GameChannel.ChannelSettings", "CS.GameChannel.ChannelSettings is not exposed to scripts")]
+    [InlineData("return CS.GameChannel.StoreSettings", "CS.GameChannel.StoreSettings is not exposed to scripts")]
     [InlineData("return CS.Xxtea.XXTEA", "CS.Xxtea is not exposed to scripts")]
     [InlineData("return CS.Tavremond.Engine.World", "CS.Tavremond.Engine.World is not exposed to scripts")]
     [InlineData("return CS.Tavremond.Engine.HeadlessHost", "CS.Tavremond.Engine.HeadlessHost is not exposed to scripts")]
