@@ -285,6 +285,44 @@ public sealed class FuzzTests : IDisposable
         Assert.Equal([3L], _env.DoString("return CS.BridgeFixtures.Statics.Sum(1, 2)"));
     }
 
+    private static readonly string[] s_unitFields = ["id", "name", "pos", "tags", "path", "color", "blob", "stats", "big", "ubig", "ratio", "alive", "colors", "nested_type", "field", "options"];
+
+    [Fact]
+    public void PbEncode_OfAnyTable_GivesBytesThatDecodeOrItsOwnError()
+    {
+        Gen.Select(Gen.Int[0, s_unitFields.Length - 1], s_luaValue, Gen.Int[0, s_unitFields.Length - 1], s_luaValue)
+            .Sample(
+                (f1, v1, f2, v2) =>
+                {
+                    var chunk = $$"""
+                        local t = { {{s_unitFields[f1]}} = {{v1}}, {{s_unitFields[f2]}} = {{v2}} }
+                        for _, type in ipairs({ 'game.Unit', 'google.protobuf.DescriptorProto' }) do
+                          local ok, bytes = pcall(pb.encode, type, t)
+                          if ok then pb.decode(type, bytes) elseif not tostring(bytes):find('^pb%.encode: ') then error(bytes, 0) end
+                        end
+                        """;
+                    Bounded(chunk.Length, () => _env.DoString(chunk));
+                },
+                time: Seconds,
+                threads: 1);
+    }
+
+    [Fact]
+    public void RapidJsonEncode_OfAnyValue_GivesTextThatDecodesOrItsOwnError()
+    {
+        s_luaValue.Sample(
+            value =>
+            {
+                var chunk = $$"""
+                    local ok, text = pcall(json.encode, {{value}})
+                    if ok then json.decode(text) elseif not tostring(text):find('^rapidjson%.encode: ') then error(text, 0) end
+                    """;
+                Bounded(chunk.Length, () => _env.DoString(chunk));
+            },
+            time: Seconds,
+            threads: 1);
+    }
+
     /// <summary>Runs one fuzz step and checks what it took: managed allocation and the Lua memory kept after a collection.</summary>
     private void Bounded(int inputSize, Action step, long fixedAllowance = FixedAllowance)
     {
