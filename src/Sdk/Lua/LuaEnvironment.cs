@@ -83,6 +83,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     private int ResolveRef { get; set; }
 
+    private int HostDebugRef { get; set; }
+
+    /// <summary>The debug functions kept from scripts (getregistry, the raw getmetatable), for the host's own checks.</summary>
+    internal LuaTable HostDebug()
+    {
+        var l = CurrentState;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, HostDebugRef);
+        return new LuaTable(this, Reference(l));
+    }
+
     private int WrapActionRef { get; set; }
 
     private int WrapFuncRef { get; set; }
@@ -438,6 +448,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         WrapFuncRef = TakeField(l, "wrapf");
         WrapVarargRef = TakeField(l, "wrapv");
         InstanceIndexMakerRef = TakeField(l, "instanceindex");
+        HostDebugRef = TakeField(l, "debug");
         BootDeferredErrors(l);
         LuaApi.lua_settop(l, -2);
     }

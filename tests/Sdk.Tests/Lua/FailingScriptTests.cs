@@ -178,4 +178,34 @@ public sealed class FailingScriptTests : IDisposable
 
         Assert.Equal([40L * 50001], results);
     }
+
+    [Theory]
+    [InlineData("return debug.getregistry", null)]
+    [InlineData("local mt = debug.getmetatable(unit) for k, v in pairs(mt) do end", "table expected, got string")]
+    [InlineData("return debug.getmetatable(unit)", "CLR object")]
+    [InlineData("debug.setmetatable(unit, {})", "cannot change a protected metatable")]
+    [InlineData("debug.setmetatable(CS.BridgeFixtures.Statics, {})", "cannot change a protected metatable")]
+    [InlineData("debug.setupvalue(Game.Check, 1, 0)", "the upvalues of host functions are not for scripts")]
+    [InlineData("return debug.getupvalue(pcall, 1)", "the upvalues of host functions are not for scripts")]
+    [InlineData("local function f() return 1 end debug.upvaluejoin(f, 1, print, 1)", "the upvalues of host functions are not for scripts")]
+    public void DebugLibrary_GivesNoWayIntoTheHostsState(string chunk, string? message)
+    {
+        _env.SetGlobal("unit", new Unit("u"));
+
+        if (message is null)
+        {
+            Assert.Equal([null], _env.DoString(chunk));
+        }
+        else if (message == "CLR object")
+        {
+            Assert.Equal([message], _env.DoString(chunk));
+        }
+        else
+        {
+            var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+            Assert.Contains(message, error.Message);
+        }
+
+        Assert.Equal(["u", 7L], _env.DoString("local a = 1 local f = function() return a end debug.setupvalue(f, 1, 7) return unit.Name, f()"));
+    }
 }

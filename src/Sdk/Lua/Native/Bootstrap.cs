@@ -190,6 +190,39 @@ internal static class Bootstrap
           return loaded(rawload(chunk, name, "t"))
         end
 
+        -- The registry and the host's metatables and closures hold the host's own state (references, marker
+        -- tables, the slots of its functions): scripts keep the debug library without a way into them.
+        local dbg, rawgetmt, rawsetmt, rawget = debug, debug.getmetatable, debug.setmetatable, rawget
+        H.debug = { getregistry = dbg.getregistry, getmetatable = rawgetmt }
+        dbg.getregistry = nil
+        local function protected(mt) return mt ~= nil and rawget(mt, "__metatable") ~= nil end
+        dbg.getmetatable = function(v)
+          local mt = rawgetmt(v)
+          if protected(mt) then return mt.__metatable end
+          return mt
+        end
+        dbg.setmetatable = function(v, mt)
+          if type(v) == "userdata" or protected(rawgetmt(v)) then error("cannot change a protected metatable", 2) end
+          return rawsetmt(v, mt)
+        end
+        local function scriptfunction(f, n)
+          if type(f) == "function" then
+            local info = getinfo(f, "S")
+            if info.what == "C" or info.source == "=[host]" then
+              error("bad argument #" .. n .. " (the upvalues of host functions are not for scripts)", 3)
+            end
+          end
+        end
+        for _, name in ipairs({ "getupvalue", "setupvalue", "upvalueid" }) do
+          local raw = dbg[name]
+          dbg[name] = function(f, ...) scriptfunction(f, 1) return raw(f, ...) end
+        end
+        local rawjoin = dbg.upvaluejoin
+        dbg.upvaluejoin = function(f1, n1, f2, n2)
+          scriptfunction(f1, 1) scriptfunction(f2, 3)
+          return rawjoin(f1, n1, f2, n2)
+        end
+
         return H
         """;
 }
