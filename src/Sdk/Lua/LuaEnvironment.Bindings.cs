@@ -25,6 +25,30 @@ public sealed unsafe partial class LuaEnvironment
         Bridge.AllowList.AllowNamespace(assembly, ns);
     }
 
+    /// <summary>
+    /// Lets scripts reach the public type named <paramref name="fullName"/> of <paramref name="assembly"/> when
+    /// it has one; false when it has none (yet), which is no error.
+    /// </summary>
+    public bool AllowType(Assembly assembly, string fullName)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(fullName);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return Bridge.AllowList.AllowTypeName(assembly, fullName);
+    }
+
+    /// <summary>
+    /// Keeps one member of <paramref name="type"/> (field, property or method, static or not) from scripts:
+    /// reading, writing or calling it raises "'name' of Type is not exposed to scripts".
+    /// </summary>
+    public void HideMember(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Bridge.AllowList.HideMember(type, name);
+    }
+
     /// <summary>Lets scripts reach one public type (and its public nested types).</summary>
     public void AllowType(Type type)
     {

@@ -133,25 +133,45 @@ public sealed unsafe partial class LuaEnvironment
     /// </summary>
     private void ThrowDeferred(IntPtr l, int top)
     {
-        if (!_deferredPending)
+        if (!TryTakePending(l, top, out var message, out var trace))
         {
             return;
         }
 
+        LuaStrings.Push(l, message);
+        LuaStrings.Push(l, trace);
+        throw TakeDeferred(l, top);
+    }
+
+    /// <summary>
+    /// Takes the error still pending on thread <paramref name="l"/> (putting the script's own hook back), so
+    /// that it ends with the call it belongs to; the stack is left at <paramref name="top"/>.
+    /// </summary>
+    private bool TryTakePending(IntPtr l, int top, out string message, out string trace)
+    {
+        message = string.Empty;
+        trace = string.Empty;
+        if (!_deferredPending)
+        {
+            return false;
+        }
+
+        LuaApi.lua_checkstack(l, 8);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _pendingRef);
         LuaApi.lua_pushthread(l);
         if (LuaApi.lua_rawget(l, -2) != (int)LuaValueType.Table)
         {
+            LuaApi.lua_settop(l, -2);
             _deferredPending = AnyPending(l);
             LuaApi.lua_settop(l, top);
-            return;
+            return false;
         }
 
         var record = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, record, 1);
-        var message = LuaStrings.Read(l, -1) ?? string.Empty;
+        message = LuaStrings.Read(l, -1) ?? string.Empty;
         LuaApi.lua_rawgeti(l, record, 5);
-        var trace = LuaStrings.Read(l, -1) ?? string.Empty;
+        trace = LuaStrings.Read(l, -1) ?? string.Empty;
         RestorePreviousHook(l, record);
         LuaApi.lua_settop(l, record - 1);
         LuaApi.lua_pushthread(l);
@@ -159,10 +179,7 @@ public sealed unsafe partial class LuaEnvironment
         LuaApi.lua_rawset(l, -3);
         _deferredPending = AnyPending(l);
         LuaApi.lua_settop(l, top);
-
-        LuaStrings.Push(l, message);
-        LuaStrings.Push(l, trace);
-        throw TakeDeferred(l, top);
+        return true;
     }
 
     private LuaScriptException TakeDeferred(IntPtr l, int top)

@@ -108,11 +108,18 @@ public sealed unsafe partial class LuaEnvironment
     {
         ArgumentNullException.ThrowIfNull(name);
         var l = CurrentState;
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
-        LuaStrings.Push(l, name);
-        Bridge.Push(l, value);
-        LuaApi.lua_rawset(l, -3);
-        LuaApi.lua_settop(l, -2);
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+            LuaStrings.Push(l, name);
+            Bridge.Push(l, value);
+            LuaApi.lua_rawset(l, -3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
     }
 
     /// <summary>A new empty Lua table.</summary>

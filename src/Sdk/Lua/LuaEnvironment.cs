@@ -18,7 +18,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 {
     private static readonly ConcurrentDictionary<IntPtr, LuaEnvironment> s_byMainThread = new();
 
-    private readonly KeraLua.Lua _lua;
+    /// <summary>The memory limit of an environment made without one: 256 MiB.</summary>
+    public const long DefaultMemoryLimit = 256L * 1024 * 1024;
+
+    private readonly LuaMemory.Block* _memory;
     private readonly IntPtr _main;
     private readonly List<int> _slots = [];
     private readonly ConcurrentQueue<int> _releasedRefs = new();
@@ -31,9 +34,26 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private PbRegistry? _pb;
 
     public LuaEnvironment()
+        : this(DefaultMemoryLimit)
     {
-        _lua = new KeraLua.Lua(openLibs: true);
-        _main = _lua.Handle;
+    }
+
+    /// <summary>
+    /// An environment whose Lua state holds at most <paramref name="memoryLimit"/> bytes: past it, the script
+    /// that asks for more gets Lua's "not enough memory" error, and the host goes on.
+    /// </summary>
+    public LuaEnvironment(long memoryLimit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(memoryLimit, 64L * 1024);
+        _memory = LuaMemory.NewBlock(memoryLimit);
+        _main = LuaApi.lua_newstate(LuaMemory.Allocator, _memory);
+        if (_main == IntPtr.Zero)
+        {
+            LuaMemory.FreeBlock(_memory);
+            throw new InvalidOperationException("The Lua state could not be created.");
+        }
+
+        LuaApi.luaL_openlibs(_main);
         _current = _main;
         s_byMainThread[_main] = this;
         try
@@ -62,6 +82,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     internal int InstanceIndexMakerRef { get; private set; }
 
     private int ResolveRef { get; set; }
+
+    private int HostDebugRef { get; set; }
+
+    /// <summary>The debug functions kept from scripts (getregistry, the raw getmetatable), for the host's own checks.</summary>
+    internal LuaTable HostDebug()
+    {
+        var l = CurrentState;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, HostDebugRef);
+        return new LuaTable(this, Reference(l));
+    }
 
     private int WrapActionRef { get; set; }
 
@@ -96,7 +126,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         DrainReleasedRefs();
         try
         {
-            _lua.GarbageCollector(KeraLua.LuaGC.Step, 0);
+            LuaApi.lua_gc(_main, LuaApi.GcStep, 0);
         }
         finally
         {
@@ -111,7 +141,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         DrainReleasedRefs();
         try
         {
-            _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+            LuaApi.lua_gc(_main, LuaApi.GcCollect, 0);
         }
         finally
         {
@@ -125,9 +155,28 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return (_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L) + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+            return _memory->Used;
         }
     }
+
+    /// <summary>The most bytes the Lua state may hold; scripts asking for more get "not enough memory".</summary>
+    public long MemoryLimit
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _memory->Limit;
+        }
+
+        set
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 64L * 1024);
+            _memory->Limit = value;
+        }
+    }
+
+    internal LuaMemory.Block* Memory => _memory;
 
     /// <summary>
     /// Closes the Lua state. Called while a script is running (from a host function the script called), the
@@ -162,7 +211,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private void Close()
     {
         _closePending = false;
-        _lua.Dispose();
+        LuaApi.lua_close(_main);
+        LuaMemory.FreeBlock(_memory);
         s_byMainThread.TryRemove(_main, out _);
         LuaFunctionTable.Remove(_slots);
         _slots.Clear();
@@ -251,6 +301,15 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
 
         LuaApi.lua_settop(l, top);
+
+        // A host error still pending on this thread caused the call to fail (Lua raised its own error before
+        // the hook could raise it): report it, and leave nothing armed for the thread's next call.
+        if (TryTakePending(l, top, out var pendingMessage, out var pendingTrace))
+        {
+            message = pendingMessage;
+            trace = pendingTrace;
+        }
+
         Exception? inner = null;
         if (_callbackErrorMessage is not null && message.Contains(_callbackErrorMessage, StringComparison.Ordinal))
         {
@@ -290,7 +349,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             nargs = 2;
         }
 
-        if (LuaApi.lua_pcallk(l, nargs, 1, 0, 0, 0) != 0)
+        if (PCall(l, nargs, 1, 0) != 0)
         {
             var message = LuaStrings.Read(l, -1);
             LuaApi.lua_settop(l, -2);
@@ -312,7 +371,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         var top = LuaApi.lua_gettop(l) - nargs - 1;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, MessageHandlerRef);
         LuaApi.lua_rotate(l, top + 1, 1);
-        var status = LuaApi.lua_pcallk(l, nargs, nresults, top + 1, 0, 0);
+        var status = PCall(l, nargs, nresults, top + 1);
         if (status != 0)
         {
             throw TakeError(l, top);
@@ -378,7 +437,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ErrorSentinelRef = Reference(l);
         Load(l, Encoding.UTF8.GetBytes(Bootstrap.Source), Bootstrap.ChunkName);
         LuaApi.lua_rotate(l, -2, 1);
-        if (LuaApi.lua_pcallk(l, 1, 1, 0, 0, 0) != 0)
+        if (PCall(l, 1, 1, 0) != 0)
         {
             throw new InvalidOperationException("Lua host bootstrap failed: " + LuaStrings.Read(l, -1));
         }
@@ -389,6 +448,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         WrapFuncRef = TakeField(l, "wrapf");
         WrapVarargRef = TakeField(l, "wrapv");
         InstanceIndexMakerRef = TakeField(l, "instanceindex");
+        HostDebugRef = TakeField(l, "debug");
         BootDeferredErrors(l);
         LuaApi.lua_settop(l, -2);
     }
@@ -421,8 +481,21 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         fixed (byte* p = chunk)
         fixed (byte* n = name)
         {
-            return LuaApi.luaL_loadbufferx(l, p == null ? &empty : p, (nuint)chunk.Length, n, mode);
+            // The parser runs protected, so it may run out of memory like a script.
+            var previous = LuaMemory.EnterLua(l);
+            var status = LuaApi.luaL_loadbufferx(l, p == null ? &empty : p, (nuint)chunk.Length, n, mode);
+            LuaMemory.Leave(l, previous);
+            return status;
         }
+    }
+
+    /// <summary>lua_pcallk, with the memory limit in force while Lua runs.</summary>
+    internal static int PCall(IntPtr l, int nargs, int nresults, int msgh)
+    {
+        var previous = LuaMemory.EnterLua(l);
+        var status = LuaApi.lua_pcallk(l, nargs, nresults, msgh, 0, 0);
+        LuaMemory.Leave(l, previous);
+        return status;
     }
 
     internal void PushResolved(IntPtr l, string path)

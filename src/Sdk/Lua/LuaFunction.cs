@@ -185,7 +185,7 @@ public sealed class LuaFunction : IDisposable
 
     private void Run(IntPtr l, int nargs, int nresults, int top)
     {
-        var status = LuaApi.lua_pcallk(l, nargs, nresults, top + 1, 0, 0);
+        var status = LuaEnvironment.PCall(l, nargs, nresults, top + 1);
         try
         {
             if (status != 0)

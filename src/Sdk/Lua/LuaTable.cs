@@ -26,20 +26,38 @@ public sealed class LuaTable : IDisposable
         get
         {
             var l = Push(out var top);
-            _env.Bridge.Push(l, key);
-            LuaApi.lua_rawget(l, -2);
-            var value = _env.Bridge.ToObject(l, -1);
-            LuaApi.lua_settop(l, top);
-            return value;
+            try
+            {
+                _env.Bridge.Push(l, key);
+                LuaApi.lua_rawget(l, -2);
+                return _env.Bridge.ToObject(l, -1);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
         }
 
         set
         {
+            // Lua raises an error for a nil or NaN key, which must never happen in host code.
+            ArgumentNullException.ThrowIfNull(key);
+            if (key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f))
+            {
+                throw new ArgumentException("A Lua table key cannot be NaN.", nameof(key));
+            }
+
             var l = Push(out var top);
-            _env.Bridge.Push(l, key);
-            _env.Bridge.Push(l, value);
-            LuaApi.lua_rawset(l, -3);
-            LuaApi.lua_settop(l, top);
+            try
+            {
+                _env.Bridge.Push(l, key);
+                _env.Bridge.Push(l, value);
+                LuaApi.lua_rawset(l, -3);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
         }
     }
 

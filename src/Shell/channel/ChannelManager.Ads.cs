@@ -3,6 +3,7 @@ using System.Globalization;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Storage;
 using Tavremond.Sdk.Ads;
+using Tavremond.Sdk.Lua;
 
 namespace GameChannel;
 
@@ -90,7 +91,15 @@ public sealed partial class ChannelManager
             EngineLog.Info("playAdCallback is not set; the reward for '" + adExtraInfo + "' is dropped");
             return;
         }
-        playAdCallback(adExtraInfo);
+        try
+        {
+            playAdCallback(adExtraInfo);
+        }
+        catch (LuaException ex)
+        {
+            // The scripts' own error: logged like any script error; the SDK and the next reward go on.
+            LuaManager.LogLuaError(ex);
+        }
     }
 
     public void onAdLoad(object? sender, AdEventArgs args) =>

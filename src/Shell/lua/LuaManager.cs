@@ -38,9 +38,9 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     {
         try
         {
-            luaEnv = new LuaEnvironment();
+            luaEnv = new LuaEnvironment(LuaHostSettings.MemoryLimit);
         }
-        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or InvalidOperationException or ArgumentOutOfRangeException)
         {
             luaEnv = null;
         }
@@ -183,6 +183,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             SafeDoString("GameMain.OnApplicationQuit()");
     }
 
-    private static void LogLuaError(Exception ex) =>
+    /// <summary>Logs an error raised by a script, as <see cref="SafeDoString"/> does: message and stack trace.</summary>
+    internal static void LogLuaError(Exception ex) =>
         Logger.LogError(LibraryShortName + " exception : {0}\n {1}", ex.Message, ex.StackTrace ?? "");
 }

@@ -12,52 +12,95 @@ public class ConfigLoader
     private const string RootName = "dict";
 
     /// <summary>The entries of a "dict" document, in document order.</summary>
-    /// <exception cref="XmlException">The text is not well-formed, the root is not "dict", a child of the
-    /// root is not an element, or two children share a name.</exception>
+    /// <exception cref="XmlException">The text is not well-formed (its declaration included), the root is not
+    /// "dict", a child of the root is not an element, or two children share a name.</exception>
     public static Dictionary<string, string> loadXml(string xmlString)
     {
         ArgumentNullException.ThrowIfNull(xmlString);
+        return ReadDict(xmlString);
+    }
 
-        // Whitespace is kept so that a value made only of spaces or line breaks survives; the layout between
-        // the root's children is skipped below. Document type declarations are refused: they add nothing to
-        // a key-value document and could expand entities without bound.
-        var doc = new XmlDocument { PreserveWhitespace = true, XmlResolver = null };
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(xmlString), settings))
+    /// <summary>
+    /// Reads the document as a stream of nodes: an entry's value is the text of all its descendants, however
+    /// deep they are nested, gathered without recursion. Whitespace is kept so that a value made only of
+    /// spaces or line breaks survives; the layout between the root's children is skipped. Document type
+    /// declarations are refused: they add nothing to a key-value document and could expand entities without bound.
+    /// </summary>
+    private static Dictionary<string, string> ReadDict(string xmlString)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = false };
+        using var reader = XmlReader.Create(new StringReader(xmlString), settings);
+        if (reader.MoveToContent() != XmlNodeType.Element)
         {
-            doc.Load(reader);
+            throw new XmlException("The document has no root element.");
         }
 
-        var root = doc.DocumentElement;
-        if (root is null || root.Name != RootName)
+        if (reader.Name != RootName)
         {
             throw new XmlException($"The root element is not \"{RootName}\".");
         }
 
         var map = new Dictionary<string, string>();
-        foreach (XmlNode child in root.ChildNodes)
+        if (!reader.IsEmptyElement)
         {
-            if (child.NodeType == XmlNodeType.Whitespace)
+            reader.Read();
+            while (reader.NodeType != XmlNodeType.EndElement)
             {
-                continue;
-            }
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                        reader.Read();
+                        break;
+                    case XmlNodeType.Element:
+                        var key = reader.Name;
+                        var value = ReadText(reader);
+                        if (!map.TryAdd(key, value))
+                        {
+                            throw new XmlException($"The key \"{key}\" appears twice.");
+                        }
 
-            if (child is not XmlElement entry)
-            {
-                throw new XmlException($"A child of \"{RootName}\" is a {child.NodeType} node, not an element.");
+                        break;
+                    default:
+                        throw new XmlException($"A child of \"{RootName}\" is a {reader.NodeType} node, not an element.");
+                }
             }
+        }
 
-            if (!map.TryAdd(entry.Name, entry.InnerText))
-            {
-                throw new XmlException($"The key \"{entry.Name}\" appears twice.");
-            }
+        // The rest must be well-formed too (comments and processing instructions after the root are allowed).
+        while (reader.Read())
+        {
         }
 
         return map;
     }
 
+    /// <summary>The text of the element the reader is on and of all its descendants; leaves the reader after it.</summary>
+    private static string ReadText(XmlReader reader)
+    {
+        if (reader.IsEmptyElement)
+        {
+            reader.Read();
+            return string.Empty;
+        }
+
+        var depth = reader.Depth;
+        var text = new StringBuilder();
+        while (reader.Read() && reader.Depth > depth)
+        {
+            if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace)
+            {
+                text.Append(reader.Value);
+            }
+        }
+
+        // On the entry's end tag.
+        reader.Read();
+        return text.ToString();
+    }
+
     /// <summary>The "dict" document of <paramref name="dict"/>, entries in its enumeration order.</summary>
-    /// <exception cref="XmlException">A key is not a valid element name.</exception>
+    /// <exception cref="XmlException">A key is not a valid element name, or a value holds a character that
+    /// XML cannot carry (a control character, a lone surrogate).</exception>
     public static string createXmlString(Dictionary<string, string> dict)
     {
         ArgumentNullException.ThrowIfNull(dict);
@@ -72,6 +115,11 @@ public class ConfigLoader
             }
 
             XmlConvert.VerifyNCName(key);
+            if (value is not null)
+            {
+                XmlConvert.VerifyXmlChars(value);
+            }
+
             var entry = doc.CreateElement(key);
             entry.InnerText = value ?? string.Empty;
             root.AppendChild(entry);

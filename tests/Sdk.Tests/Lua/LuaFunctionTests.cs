@@ -90,7 +90,8 @@ public sealed class LuaFunctionTests : IDisposable
     [Fact]
     public void DroppedReferences_AreReleasedByTheNextTick()
     {
-        const string countRefs = "local n = 0 for k, v in pairs(debug.getregistry()) do if v == Add then n = n + 1 end end return n";
+        _env.SetGlobal("hostdebug", _env.HostDebug());
+        const string countRefs = "local n = 0 for k, v in pairs(hostdebug.getregistry()) do if v == Add then n = n + 1 end end return n";
         var before = (long)_env.DoString(countRefs)[0]!;
         TakeReferences(100);
         var held = (long)_env.DoString(countRefs)[0]!;

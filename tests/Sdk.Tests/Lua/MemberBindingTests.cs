@@ -290,7 +290,8 @@ public sealed class MemberBindingTests : IDisposable
         BindAll();
         _env.SetGlobal("unit", new Unit());
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("return debug.getmetatable(p).__index(unit, 'Id')"));
+        _env.SetGlobal("hostdebug", _env.HostDebug());
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("return hostdebug.getmetatable(p).__index(unit, 'Id')"));
 
         Assert.Contains("'Id' is a member of BridgeFixtures.Packet, not of a userdata", error.Message);
     }

@@ -172,7 +172,7 @@ public sealed class PbModuleTests : IDisposable
         var error = Assert.Throws<LuaScriptException>(() => _env.DoString(
             "local d = { name = 'x' } d.nested_type = { d } pb.encode('google.protobuf.DescriptorProto', d)"));
 
-        Assert.Contains("nesting deeper than 100", error.Message);
+        Assert.Contains("a table that contains itself", error.Message);
     }
 
     [Theory]

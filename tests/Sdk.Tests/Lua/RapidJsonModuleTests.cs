@@ -82,13 +82,23 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("json.encode(0/0)", "has no JSON form")]
     [InlineData("json.encode({ [true] = 1 })", "an object key must be a string or an integer")]
     [InlineData("json.encode('\\255')", "not valid UTF-8")]
-    [InlineData("local t = {} t[1] = t json.encode(t)", "nesting deeper than 256")]
+    [InlineData("local t = {} t[1] = t json.encode(t)", "a table that contains itself has no JSON form")]
+    [InlineData("local t = {} t.a = { b = { t } } json.encode(t)", "a table that contains itself has no JSON form")]
+    [InlineData("local t = {} for i = 1, 200 do t = { t } end for i = 1, 100 do t = { t } end json.encode(t)", "nesting deeper than 256")]
+    [InlineData("local t = {} for i = 1, 60 do t = { t, t } end json.encode(t)", "would take more than 16777216 bytes")]
+    [InlineData("local s = string.rep('x', 1024 * 1024) local t = {} for i = 1, 40 do t[i] = s end json.encode(t)", "would take more than 16777216 bytes")]
+    [InlineData("json.decode('\"\\\\ud800\"')", "rapidjson.decode: ")]
+    [InlineData("json.decode('[\"\\\\udc00x\"]')", "rapidjson.decode: ")]
+    [InlineData("json.decode('{\"\\\\ud800\": 1}')", "rapidjson.decode: ")]
+    [InlineData("json.decode('1e400')", "rapidjson.decode: the number 1e400 is out of range")]
+    [InlineData("json.decode('[-1e309]')", "rapidjson.decode: the number -1e309 is out of range")]
     public void BadInput_GivesClearLuaErrors(string chunk, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
 
         Assert.StartsWith("chunk:1:", error.Message);
         Assert.Contains(message, error.Message);
+        Assert.DoesNotContain("System.", error.Message);
     }
 
     [Fact]

@@ -118,6 +118,38 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains("Broken.lua", logged[0]);
     }
 
+    [Theory]
+    [InlineData("local function down(n) return 1 + down(n + 1) end down(1)", "stack overflow|not enough memory")]
+    [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 4096) .. #t end", "not enough memory")]
+    [InlineData("local s = 'x' while true do s = s .. s end", "not enough memory")]
+    [InlineData("local t = setmetatable({}, {}) getmetatable(t).__index = function(s, k) return s[k] end local v = t.x", "stack overflow")]
+    public void Update_that_recurses_or_allocates_without_end_is_logged_and_the_next_frame_works(string hostile, string message)
+    {
+        LuaHostSettings.MemoryLimit = 32L * 1024 * 1024;
+        try
+        {
+            var lua = Boot($$"""
+                frames = 0
+                function Update()
+                  frames = frames + 1
+                  if frames <= 2 then {{hostile}} end
+                end
+                """);
+            lua.OnInit();
+            _shell.Host.Run(4, 0.02f);
+
+            var errors = Logger.PendingErrors();
+            Assert.Equal(2, errors.Length);
+            Assert.All(errors, e => Assert.Matches("luaUpdate err : .*(" + message + ")", e));
+            Assert.Equal(4L, Global(lua, "frames"));
+            Assert.True(lua.GetLuaEnv()!.MemoryInUse <= 33L * 1024 * 1024);
+        }
+        finally
+        {
+            LuaHostSettings.Reset();
+        }
+    }
+
     [Fact]
     public void Hotfix_start_twice_runs_the_body_once_restart_runs_it_again()
     {
@@ -216,5 +248,48 @@ public sealed class ScriptExposureTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(2, 2, 1), unit.Transform.LocalScale);
         var error = Assert.ThrowsAny<Tavremond.Sdk.Lua.LuaException>(() => _lua.DoString("CS.BattleUtils.SetLocalPosition(unit, 1, nil, 3)", "battle.lua"));
         Assert.Contains("battle.lua:1:", error.Message);
+    }
+
+    [Theory]
+    [InlineData("return CS.AssetBundles.AssetBundleManager ~= nil")]
+    [InlineData("return CS.LuaManager.luaAssetbundleAssetName == 'Lua'")]
+    [InlineData("return CS.XMLLOADER.ConfigLoader.loadXml('<dict><a>1</a></dict>').Count == 1")]
+    [InlineData("return CS.CoreLib.CoreUtility.pathMapper('x'):len() == 32")]
+    [InlineData("return CS.DataUtils.HttpGetInfo('a=1').a == '1'")]
+    [InlineData("return CS.Tavremond.Engine.SceneObject('made by a script').Name == 'made by a script'")]
+    [InlineData("return CS.Tavremond.Engine.UI.Slider ~= nil and CS.Tavremond.Engine.Rendering.Color ~= nil")]
+    [InlineData("return CS.System.Numerics.Vector3(1, 2, 3).Y == 2")]
+    [InlineData("return CS.Networks.KrTcpNetwork ~= nil and CS.battle.ProtoFactory ~= nil and CS.GameChannel.ChannelManager ~= nil")]
+    public void Scripts_reach_the_listed_shell_and_engine_types(string chunk)
+    {
+        Assert.Equal(true, _lua.DoString(chunk)[0]);
+    }
+
+    [Theory]
+    [InlineData("return CS.ScriptExposure", "CS.ScriptExposure is not exposed to scripts")]
+    [InlineData("return CS.BattleBindings", "CS.BattleBindings is not exposed to scripts")]
+    [InlineData("return CS.LuaUpdater", "CS.LuaUpdater is not exposed to scripts")]
+    [InlineData("return CS.GameChannel.ChannelSettings", "CS.GameChannel.ChannelSettings is not exposed to scripts")]
+    [InlineData("return CS.GameChannel.StoreSettings", "CS.GameChannel.StoreSettings is not exposed to scripts")]
+    [InlineData("return CS.Xxtea.XXTEA", "CS.Xxtea is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.World", "CS.Tavremond.Engine.World is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.HeadlessHost", "CS.Tavremond.Engine.HeadlessHost is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Storage.SaveStore", "CS.Tavremond.Engine.Storage is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Web.WebRequest", "CS.Tavremond.Engine.Web is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Diagnostics.EngineLog", "CS.Tavremond.Engine.Diagnostics is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Device.PlatformOptions", "CS.Tavremond.Engine.Device.PlatformOptions is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Rendering.DrawList", "CS.Tavremond.Engine.Rendering.DrawList is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Sdk.Lua.LuaEnvironment", "CS.Tavremond.Sdk is not exposed to scripts")]
+    [InlineData("return CS.System.IO.File", "CS.System.IO is not exposed to scripts")]
+    [InlineData("return CS.CoreLib.CoreUtility.ScriptKey", "'ScriptKey' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CoreLib.CoreUtility.ScriptKey = 'mine'", "'ScriptKey' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CoreLib.CoreUtility.NameSalt = 'mine'", "'NameSalt' of CoreLib.CoreUtility is not exposed to scripts")]
+    [InlineData("CS.CRYPTO.Crypto.AesIV = '0000000000000000'", "'AesIV' of CRYPTO.Crypto is not exposed to scripts")]
+    [InlineData("return CS.Tavremond.Engine.Device.Platform.Configure", "'Configure' of Tavremond.Engine.Device.Platform is not exposed to scripts")]
+    [InlineData("return CS.LuaManager.Instance:GetLuaEnv()", "'LuaManager' has no member 'GetLuaEnv'")]
+    public void Scripts_get_a_clear_error_for_what_is_not_listed(string chunk, string message)
+    {
+        var error = Assert.Throws<Tavremond.Sdk.Lua.LuaScriptException>(() => _lua.DoString(chunk));
+        Assert.Contains(message, error.Message);
     }
 }

@@ -79,6 +79,12 @@ public class ConfigLoaderTests
     [InlineData("<dict>loose text<a>1</a></dict>")]
     [InlineData("<dict><a>1</a><a>2</a></dict>")]
     [InlineData("<!DOCTYPE dict [<!ENTITY x \"y\">]><dict><a>&x;</a></dict>")]
+    [InlineData("<?xml version=\"2.0\"?><dict><a>1</a></dict>")]
+    [InlineData("<?xml version=\"1.0\" standalone=\"perhaps\"?><dict><a>1</a></dict>")]
+    [InlineData("<?xml encoding=\"UTF-8\"?><dict><a>1</a></dict>")]
+    [InlineData("<dict><a>1</a></dict><dict/>")]
+    [InlineData("<dict><a>&#x1;</a></dict>")]
+    [InlineData("")]
     public void loadXml_fails_on_documents_that_are_not_a_flat_dict(string xml)
     {
         Assert.Throws<XmlException>(() => ConfigLoader.loadXml(xml));
@@ -92,5 +98,35 @@ public class ConfigLoaderTests
     public void createXmlString_fails_on_keys_that_are_not_element_names(string key)
     {
         Assert.Throws<XmlException>(() => ConfigLoader.createXmlString(new Dictionary<string, string> { [key] = "v" }));
+    }
+
+    [Theory]
+    [InlineData(0x0001)]
+    [InlineData(0x0007)]
+    [InlineData(0xD800)]
+    [InlineData(0xDC00)]
+    [InlineData(0xFFFF)]
+    public void createXmlString_fails_on_values_that_XML_cannot_hold(int code)
+    {
+        var value = "before " + (char)code + " after";
+        Assert.Throws<XmlException>(() => ConfigLoader.createXmlString(new Dictionary<string, string> { ["key"] = value }));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(100_000)]
+    public void Deeply_nested_values_give_the_text_of_every_level(int depth)
+    {
+        var xml = new System.Text.StringBuilder("<dict><deep>");
+        for (var i = 0; i < depth; i++)
+            xml.Append("<n>x");
+        for (var i = 0; i < depth; i++)
+            xml.Append("</n>");
+        xml.Append("</deep><after>1</after></dict>");
+
+        var map = ConfigLoader.loadXml(xml.ToString());
+
+        Assert.Equal(new string('x', depth), map["deep"]);
+        Assert.Equal("1", map["after"]);
     }
 }

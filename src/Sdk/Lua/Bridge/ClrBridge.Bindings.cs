@@ -41,7 +41,7 @@ internal sealed unsafe partial class ClrBridge
         // Metatables built before this binding get it too, unless a more derived binding of the name applies.
         var l = Environment.CurrentState;
         var top = LuaApi.lua_gettop(l);
-        LuaApi.lua_checkstack(l, 8);
+        LuaApi.EnsureStack(l, 8);
         foreach (var (type, reference) in _instanceMetaRefs)
         {
             if (!binding.Owner.IsAssignableFrom(type) || Resolve(type, binding.Name) != binding)

@@ -47,6 +47,7 @@ internal sealed unsafe partial class ClrBridge
         var l = state.Handle;
         var type = ProxiedType(l);
         var name = state.GetString(2) ?? throw new LuaException($"'{ClrNames.Of(type)}' is indexed by member names only");
+        ThrowIfHidden(type, name);
         var members = ClrTypeMembers.Of(type);
         if (members.StaticMethods.TryGetValue(name, out var overloads))
         {
@@ -79,6 +80,11 @@ internal sealed unsafe partial class ClrBridge
         var l = state.Handle;
         var type = ProxiedType(l);
         var name = state.GetString(2);
+        if (name is not null)
+        {
+            ThrowIfHidden(type, name);
+        }
+
         if (name is null || !ClrTypeMembers.Of(type).StaticValues.TryGetValue(name, out var member))
         {
             throw new LuaException($"'{ClrNames.Of(type)}' has no static field or property '{name}'");
@@ -123,6 +129,7 @@ internal sealed unsafe partial class ClrBridge
         if (keyType == LuaValueType.String)
         {
             var name = state.GetString(2)!;
+            ThrowIfHidden(type, name);
             if (members.InstanceMethods.TryGetValue(name, out var overloads))
             {
                 PushMethodGroup(l, type, name, isStatic: false, overloads);
@@ -165,6 +172,11 @@ internal sealed unsafe partial class ClrBridge
         var self = Instance(l);
         var members = ClrTypeMembers.Of(self.GetType());
         var keyType = (LuaValueType)LuaApi.lua_type(l, 2);
+        if (keyType == LuaValueType.String)
+        {
+            ThrowIfHidden(self.GetType(), state.GetString(2)!);
+        }
+
         if (keyType == LuaValueType.String && members.InstanceValues.TryGetValue(state.GetString(2)!, out var member))
         {
             Write(l, member, self, 3);
@@ -249,6 +261,14 @@ internal sealed unsafe partial class ClrBridge
         }
 
         return type;
+    }
+
+    private void ThrowIfHidden(Type type, string name)
+    {
+        if (AllowList.IsHidden(type, name))
+        {
+            throw new LuaException($"'{name}' of {ClrNames.Of(type)} is not exposed to scripts");
+        }
     }
 
     private object Instance(IntPtr l) =>

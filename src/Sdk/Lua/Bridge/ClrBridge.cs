@@ -303,7 +303,7 @@ internal sealed unsafe partial class ClrBridge
             return;
         }
 
-        LuaApi.lua_checkstack(l, 12);
+        LuaApi.EnsureStack(l, 12);
         LuaApi.lua_createtable(l, 0, 12);
         var mt = LuaApi.lua_gettop(l);
         LuaApi.lua_createtable(l, 0, 0);

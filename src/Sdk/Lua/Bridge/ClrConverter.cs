@@ -295,7 +295,14 @@ internal sealed unsafe class ClrConverter(ClrBridge bridge)
         }
 
         var absolute = LuaApi.lua_absindex(l, idx);
-        var length = checked((int)LuaApi.lua_rawlen(l, absolute));
+        var border = LuaApi.lua_rawlen(l, absolute);
+        if (border > int.MaxValue || (border > SparseCheckLength && EntryCount(l, absolute, border) < border))
+        {
+            // A few keys far apart can give a table a length in the millions: such a table is no sequence.
+            return false;
+        }
+
+        var length = (int)border;
         var array = Array.CreateInstance(element, length);
         for (var i = 0; i < length; i++)
         {
@@ -314,6 +321,27 @@ internal sealed unsafe class ClrConverter(ClrBridge bridge)
             ? Activator.CreateInstance(type, array)
             : array;
         return true;
+    }
+
+    /// <summary>Above this length a table must hold as many entries as its length says to pass for a sequence.</summary>
+    private const int SparseCheckLength = 1024;
+
+    /// <summary>The number of entries of the table at <paramref name="table"/>, counted up to <paramref name="enough"/>.</summary>
+    private static nuint EntryCount(IntPtr l, int table, nuint enough)
+    {
+        nuint count = 0;
+        LuaApi.lua_pushnil(l);
+        while (LuaApi.lua_next(l, table) != 0)
+        {
+            LuaApi.lua_settop(l, -2);
+            if (++count >= enough)
+            {
+                LuaApi.lua_settop(l, -2);
+                break;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>The element type when a Lua sequence can stand for <paramref name="type"/>: arrays, List and the interfaces arrays implement.</summary>

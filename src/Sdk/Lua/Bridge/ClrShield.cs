@@ -4,7 +4,8 @@ namespace Tavremond.Sdk.Lua.Bridge;
 
 /// <summary>
 /// Types that never reach scripts as objects, so an allowed object cannot lead a script to reflection
-/// (and from there to any type at all). <see cref="Type"/> values reach scripts only as type proxies.
+/// (and from there to any type at all), nor to the host's own environment (its set-up and limits).
+/// <see cref="Type"/> values reach scripts only as type proxies.
 /// </summary>
 internal static class ClrShield
 {
@@ -16,7 +17,8 @@ internal static class ClrShield
         }
 
         if (typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) ||
-            typeof(Module).IsAssignableFrom(type) || type == typeof(AppDomain) || type == typeof(Activator))
+            typeof(Module).IsAssignableFrom(type) || type == typeof(AppDomain) || type == typeof(Activator) ||
+            type == typeof(LuaEnvironment))
         {
             return true;
         }

@@ -164,7 +164,7 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
         public int PushResults(ClrBridge bridge, IntPtr l, object? result, object?[] args)
         {
             var pushed = 0;
-            LuaApi.lua_checkstack(l, _outputs.Length + 1);
+            LuaApi.EnsureStack(l, _outputs.Length + 1);
             if (Method is ConstructorInfo || _returnsValue)
             {
                 bridge.Push(l, result);

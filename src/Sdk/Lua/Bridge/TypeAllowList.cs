@@ -11,6 +11,7 @@ internal sealed class TypeAllowList
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _allowed = [];
+    private readonly HashSet<(Type Type, string Name)> _hidden = [];
 
     public void AllowAssembly(Assembly assembly)
     {
@@ -40,6 +41,40 @@ internal sealed class TypeAllowList
         }
 
         Add(type);
+    }
+
+    /// <summary>Allows the type of <paramref name="fullName"/> when <paramref name="assembly"/> has it; false when it has none.</summary>
+    public bool AllowTypeName(Assembly assembly, string fullName)
+    {
+        var type = assembly.GetType(fullName, throwOnError: false);
+        if (type is null || !type.IsVisible)
+        {
+            return false;
+        }
+
+        Add(type);
+        return true;
+    }
+
+    /// <summary>Keeps the member <paramref name="name"/> of <paramref name="type"/> (and of its derived types) from scripts.</summary>
+    public void HideMember(Type type, string name) => _hidden.Add((type, name));
+
+    public bool IsHidden(Type type, string name)
+    {
+        if (_hidden.Count == 0)
+        {
+            return false;
+        }
+
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (_hidden.Contains((t, name)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public bool IsAllowed(Type type)

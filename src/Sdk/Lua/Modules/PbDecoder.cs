@@ -33,7 +33,9 @@ internal static class PbDecoder
             throw new LuaException($"pb.decode: message nesting deeper than {PbEncoder.MaxDepth}");
         }
 
-        LuaApi.lua_checkstack(l, 8);
+        // The tables are built by the host, where allocations cannot fail: stop once the state is full.
+        LuaMemory.ThrowIfExhausted(l);
+        LuaApi.EnsureStack(l, 8);
         LuaApi.lua_createtable(l, 0, descriptor.Fields.InFieldNumberOrder().Count);
         var table = LuaApi.lua_gettop(l);
         uint tag;
@@ -62,6 +64,7 @@ internal static class PbDecoder
                     {
                         PushValue(l, field, packed, depth);
                         LuaApi.lua_rawseti(l, list, (long)LuaApi.lua_rawlen(l, list) + 1);
+                        LuaMemory.ThrowIfExhausted(l);
                     }
                 }
                 else
@@ -83,14 +86,16 @@ internal static class PbDecoder
         }
 
         FillDefaults(l, table, descriptor);
+        LuaMemory.ThrowIfExhausted(l);
     }
 
     private static void ReadMapEntry(IntPtr l, int table, FieldDescriptor field, CodedInputStream entry, int depth)
     {
         PushList(l, table, field);
         var map = LuaApi.lua_gettop(l);
-        var keyField = field.MessageType.FindFieldByNumber(1);
-        var valueField = field.MessageType.FindFieldByNumber(2);
+        // Loading refused map entries without both fields, and keys that no Lua table can hold.
+        var keyField = field.MessageType.FindFieldByNumber(1)!;
+        var valueField = field.MessageType.FindFieldByNumber(2)!;
         var keyIndex = 0;
         var valueIndex = 0;
         uint tag;

@@ -15,13 +15,32 @@ internal static unsafe class PbEncoder
 {
     public const int MaxDepth = 100;
 
+    /// <summary>
+    /// The most bytes one <c>pb.encode</c> may write, nested messages counted at every level they are copied
+    /// through and each message visited as <see cref="MessageCost"/> bytes more: tables shared many times
+    /// over can stand for an output, and a walk, far larger than themselves.
+    /// </summary>
+    public const int MaxEncodedSize = 16 * 1024 * 1024;
+
+    private const int MessageCost = 64;
+
     private static readonly ConcurrentDictionary<string, byte[]> s_names = new(StringComparer.Ordinal);
 
-    public static byte[] Encode(IntPtr l, int table, MessageDescriptor descriptor, int depth = 0)
+    /// <summary>The tables being encoded (the path from the outermost message) and the bytes written so far.</summary>
+    private sealed class Budget
+    {
+        public HashSet<nint> Path { get; } = [];
+
+        public long Written { get; set; }
+    }
+
+    public static byte[] Encode(IntPtr l, int table, MessageDescriptor descriptor) => Encode(l, table, descriptor, 0, new Budget());
+
+    private static byte[] Encode(IntPtr l, int table, MessageDescriptor descriptor, int depth, Budget budget)
     {
         if (depth > MaxDepth)
         {
-            throw new LuaException($"pb.encode: message nesting deeper than {MaxDepth} (a table that contains itself?)");
+            throw new LuaException($"pb.encode: message nesting deeper than {MaxDepth}");
         }
 
         if (LuaApi.lua_type(l, table) != (int)LuaValueType.Table)
@@ -29,7 +48,13 @@ internal static unsafe class PbEncoder
             throw new LuaException($"pb.encode: {descriptor.FullName} expects a table, got {LuaStrings.TypeName(l, table)}");
         }
 
-        LuaApi.lua_checkstack(l, 8);
+        var identity = (nint)LuaApi.lua_topointer(l, table);
+        if (!budget.Path.Add(identity))
+        {
+            throw new LuaException($"pb.encode: a table that contains itself cannot be encoded ({descriptor.FullName})");
+        }
+
+        LuaApi.EnsureStack(l, 8);
         table = LuaApi.lua_absindex(l, table);
         using var buffer = new MemoryStream();
         var output = new CodedOutputStream(buffer);
@@ -39,13 +64,20 @@ internal static unsafe class PbEncoder
             var value = LuaApi.lua_gettop(l);
             if (LuaApi.lua_type(l, value) != (int)LuaValueType.Nil)
             {
-                WriteField(l, value, field, output, depth);
+                WriteField(l, value, field, output, depth, budget);
             }
 
             LuaApi.lua_settop(l, value - 1);
         }
 
         output.Flush();
+        budget.Path.Remove(identity);
+        budget.Written += buffer.Length + MessageCost;
+        if (budget.Written > MaxEncodedSize)
+        {
+            throw new LuaException($"pb.encode: {descriptor.FullName} would take more than {MaxEncodedSize} bytes");
+        }
+
         return buffer.ToArray();
     }
 
@@ -56,11 +88,11 @@ internal static unsafe class PbEncoder
         LuaApi.lua_rawget(l, table);
     }
 
-    private static void WriteField(IntPtr l, int value, FieldDescriptor field, CodedOutputStream output, int depth)
+    private static void WriteField(IntPtr l, int value, FieldDescriptor field, CodedOutputStream output, int depth, Budget budget)
     {
         if (field.IsMap)
         {
-            WriteMap(l, value, field, output, depth);
+            WriteMap(l, value, field, output, depth, budget);
         }
         else if (field.IsRepeated)
         {
@@ -78,8 +110,9 @@ internal static unsafe class PbEncoder
                 for (var i = 1; i <= count; i++)
                 {
                     LuaApi.lua_rawgeti(l, value, i);
-                    WriteValue(l, -1, field, inner, depth);
+                    WriteValue(l, -1, field, inner, depth, budget);
                     LuaApi.lua_settop(l, -2);
+                    Charge(budget, inner, output, field);
                 }
 
                 inner.Flush();
@@ -92,8 +125,9 @@ internal static unsafe class PbEncoder
             {
                 LuaApi.lua_rawgeti(l, value, i);
                 output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-                WriteValue(l, -1, field, output, depth);
+                WriteValue(l, -1, field, output, depth, budget);
                 LuaApi.lua_settop(l, -2);
+                Charge(budget, output, null, field);
             }
         }
         else
@@ -104,11 +138,11 @@ internal static unsafe class PbEncoder
             }
 
             output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-            WriteValue(l, value, field, output, depth);
+            WriteValue(l, value, field, output, depth, budget);
         }
     }
 
-    private static void WriteMap(IntPtr l, int value, FieldDescriptor field, CodedOutputStream output, int depth)
+    private static void WriteMap(IntPtr l, int value, FieldDescriptor field, CodedOutputStream output, int depth, Budget budget)
     {
         RequireTable(l, value, field);
         var key = field.MessageType.FindFieldByNumber(1);
@@ -119,17 +153,27 @@ internal static unsafe class PbEncoder
             using var entry = new MemoryStream();
             var inner = new CodedOutputStream(entry);
             inner.WriteTag(1, WireTypeOf(key.FieldType));
-            WriteValue(l, -2, key, inner, depth);
+            WriteValue(l, -2, key, inner, depth, budget);
             inner.WriteTag(2, WireTypeOf(item.FieldType));
-            WriteValue(l, -1, item, inner, depth);
+            WriteValue(l, -1, item, inner, depth, budget);
             inner.Flush();
             output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(UnsafeByteOperations.UnsafeWrap(entry.ToArray()));
             LuaApi.lua_settop(l, -2);
+            Charge(budget, output, null, field);
         }
     }
 
-    private static void WriteValue(IntPtr l, int idx, FieldDescriptor field, CodedOutputStream output, int depth)
+    /// <summary>Stops an encoding whose output, with what the enclosing messages hold, passes the limit.</summary>
+    private static void Charge(Budget budget, CodedOutputStream output, CodedOutputStream? outer, FieldDescriptor field)
+    {
+        if (budget.Written + output.Position + (outer?.Position ?? 0) > MaxEncodedSize)
+        {
+            throw new LuaException($"pb.encode: field '{field.FullName}' would take more than {MaxEncodedSize} bytes");
+        }
+    }
+
+    private static void WriteValue(IntPtr l, int idx, FieldDescriptor field, CodedOutputStream output, int depth, Budget budget)
     {
         switch (field.FieldType)
         {
@@ -169,7 +213,13 @@ internal static unsafe class PbEncoder
                     throw Mismatch(l, idx, field, "a string");
                 }
 
-                output.WriteBytes(ByteString.CopyFrom(LuaStrings.Bytes(l, idx)));
+                var text = LuaStrings.Bytes(l, idx);
+                if (budget.Written + output.Position + text.Length > MaxEncodedSize)
+                {
+                    throw new LuaException($"pb.encode: field '{field.FullName}' would take more than {MaxEncodedSize} bytes");
+                }
+
+                output.WriteBytes(ByteString.CopyFrom(text));
                 break;
             case FieldType.UInt32:
                 output.WriteUInt32(UInt32(l, idx, field));
@@ -190,7 +240,7 @@ internal static unsafe class PbEncoder
                 output.WriteEnum(EnumNumber(l, idx, field));
                 break;
             case FieldType.Message:
-                output.WriteBytes(UnsafeByteOperations.UnsafeWrap(Encode(l, idx, field.MessageType, depth + 1)));
+                output.WriteBytes(UnsafeByteOperations.UnsafeWrap(Encode(l, idx, field.MessageType, depth + 1, budget)));
                 break;
             default:
                 throw new LuaException($"pb.encode: field '{field.FullName}' is a group, which is not supported");

@@ -19,6 +19,12 @@ internal sealed class PbRegistry
         DescriptorReflection.Descriptor,
     }.ToDictionary(d => d.Name, StringComparer.Ordinal);
 
+    /// <summary>
+    /// The longest chain of imports a schema may have. Real schemas stay within a handful; the protobuf
+    /// runtime follows public imports recursively while it builds descriptors.
+    /// </summary>
+    public const int MaxImportDepth = 64;
+
     private readonly Dictionary<string, FileDescriptorProto> _files = new(StringComparer.Ordinal);
     private Dictionary<string, MessageDescriptor> _messages = new(StringComparer.Ordinal);
 
@@ -74,6 +80,12 @@ internal sealed class PbRegistry
         {
             foreach (var message in file.MessageTypes)
             {
+                var invalid = CheckMaps(message);
+                if (invalid is not null)
+                {
+                    return "invalid schema: " + invalid;
+                }
+
                 Index(message, messages);
             }
         }
@@ -95,13 +107,50 @@ internal sealed class PbRegistry
             : throw new LuaException($"unknown message type '{typeName}' (load its schema with pb.load first)");
     }
 
-    private static string? Visit(string name, Dictionary<string, FileDescriptorProto> files, Dictionary<string, bool> state, List<FileDescriptorProto> ordered)
+    /// <summary>
+    /// Puts <paramref name="root"/> and its imports into <paramref name="ordered"/>, every file after the files
+    /// it imports. The walk keeps its own stack: the import chain comes from downloaded data.
+    /// </summary>
+    private static string? Visit(string root, Dictionary<string, FileDescriptorProto> files, Dictionary<string, bool> state, List<FileDescriptorProto> ordered)
     {
-        if (state.TryGetValue(name, out var done))
+        if (state.ContainsKey(root))
         {
-            return done ? null : $"import cycle through '{name}'";
+            return null;
         }
 
+        var path = new Stack<(string Name, FileDescriptorProto File, int Next)>();
+        var error = Enter(root, files, state, path);
+        while (error is null && path.Count > 0)
+        {
+            var (name, file, next) = path.Pop();
+            if (next == file.Dependency.Count)
+            {
+                state[name] = true;
+                ordered.Add(file);
+                continue;
+            }
+
+            path.Push((name, file, next + 1));
+            var dependency = file.Dependency[next];
+            if (state.TryGetValue(dependency, out var done))
+            {
+                error = done ? null : $"import cycle through '{dependency}'";
+                continue;
+            }
+
+            if (path.Count >= MaxImportDepth)
+            {
+                return $"imports nested deeper than {MaxImportDepth} files";
+            }
+
+            error = Enter(dependency, files, state, path);
+        }
+
+        return error;
+    }
+
+    private static string? Enter(string name, Dictionary<string, FileDescriptorProto> files, Dictionary<string, bool> state, Stack<(string, FileDescriptorProto, int)> path)
+    {
         if (!files.TryGetValue(name, out var file))
         {
             if (!s_wellKnown.TryGetValue(name, out var known))
@@ -114,17 +163,46 @@ internal sealed class PbRegistry
         }
 
         state[name] = false;
-        foreach (var dependency in file.Dependency)
+        path.Push((name, file, 0));
+        return null;
+    }
+
+    /// <summary>
+    /// The decoder stores map entries in Lua tables, whose keys cannot be nil or NaN: a map's key must be an
+    /// integer, a boolean or a string, as protoc requires, and its entry type must have both fields.
+    /// </summary>
+    private static string? CheckMaps(MessageDescriptor message)
+    {
+        foreach (var field in message.Fields.InFieldNumberOrder())
         {
-            var error = Visit(dependency, files, state, ordered);
+            if (!field.IsMap)
+            {
+                continue;
+            }
+
+            var entry = field.MessageType;
+            var key = entry.FindFieldByNumber(1);
+            if (key is null || entry.FindFieldByNumber(2) is null)
+            {
+                return $"map entry '{entry.FullName}' of field '{field.FullName}' lacks its key or value field";
+            }
+
+            if (key.IsRepeated || key.FieldType is FieldType.Double or FieldType.Float or FieldType.Bytes or
+                FieldType.Message or FieldType.Group or FieldType.Enum)
+            {
+                return $"map field '{field.FullName}' has a {key.FieldType} key; map keys are integers, booleans or strings";
+            }
+        }
+
+        foreach (var nested in message.NestedTypes)
+        {
+            var error = CheckMaps(nested);
             if (error is not null)
             {
                 return error;
             }
         }
 
-        state[name] = true;
-        ordered.Add(file);
         return null;
     }
 

@@ -14,6 +14,14 @@ namespace Tavremond.Sdk.Lua.Modules;
 internal static unsafe class RapidJsonModule
 {
     private const int MaxDepth = 256;
+
+    /// <summary>
+    /// The most bytes one <c>encode</c> may write, each table visited counting <see cref="TableCost"/> bytes
+    /// more: a table shared many times over can stand for a text, and a walk, far larger than itself.
+    /// </summary>
+    private const long MaxEncodedSize = 16L * 1024 * 1024;
+
+    private const long TableCost = 16;
     private const string ArrayKey = "rapidjson.array";
     private const string ObjectKey = "rapidjson.object";
 
@@ -38,7 +46,7 @@ internal static unsafe class RapidJsonModule
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            WriteValue(l, 1, writer, sortKeys, 0);
+            WriteValue(l, 1, new Output(writer, sortKeys), 0);
         }
 
         state.PushBytes(buffer.WrittenSpan);
@@ -64,8 +72,9 @@ internal static unsafe class RapidJsonModule
                 throw new LuaException("rapidjson.decode: text after the JSON value");
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
+            // The reader raises InvalidOperationException for text it cannot unescape (a lone surrogate).
             throw new LuaException("rapidjson.decode: " + e.Message);
         }
 
@@ -107,8 +116,29 @@ internal static unsafe class RapidJsonModule
         return on;
     }
 
-    private static void WriteValue(IntPtr l, int idx, Utf8JsonWriter writer, bool sortKeys, int depth)
+    /// <summary>The writer of one <c>encode</c>, the tables on the path to the value being written, and its cost so far.</summary>
+    private sealed class Output(Utf8JsonWriter writer, bool sortKeys)
     {
+        public Utf8JsonWriter Writer { get; } = writer;
+
+        public bool SortKeys { get; } = sortKeys;
+
+        public HashSet<nint> Path { get; } = [];
+
+        public long Visited { get; set; }
+
+        public void Charge()
+        {
+            if (Writer.BytesCommitted + Writer.BytesPending + (Visited * TableCost) > MaxEncodedSize)
+            {
+                throw new LuaException($"rapidjson.encode: the text would take more than {MaxEncodedSize} bytes");
+            }
+        }
+    }
+
+    private static void WriteValue(IntPtr l, int idx, Output output, int depth)
+    {
+        var writer = output.Writer;
         switch ((LuaValueType)LuaApi.lua_type(l, idx))
         {
             case LuaValueType.None or LuaValueType.Nil:
@@ -136,21 +166,38 @@ internal static unsafe class RapidJsonModule
                 writer.WriteNullValue();
                 break;
             case LuaValueType.Table:
-                WriteTable(l, LuaApi.lua_absindex(l, idx), writer, sortKeys, depth + 1);
+                WriteTable(l, LuaApi.lua_absindex(l, idx), output, depth + 1);
                 break;
             default:
                 throw new LuaException($"rapidjson.encode: a {LuaStrings.TypeName(l, idx)} has no JSON form");
         }
     }
 
-    private static void WriteTable(IntPtr l, int table, Utf8JsonWriter writer, bool sortKeys, int depth)
+    private static void WriteTable(IntPtr l, int table, Output output, int depth)
     {
         if (depth > MaxDepth)
         {
-            throw new LuaException($"rapidjson.encode: nesting deeper than {MaxDepth} (a table that contains itself?)");
+            throw new LuaException($"rapidjson.encode: nesting deeper than {MaxDepth}");
         }
 
-        LuaApi.lua_checkstack(l, 6);
+        var identity = (nint)LuaApi.lua_topointer(l, table);
+        if (!output.Path.Add(identity))
+        {
+            throw new LuaException("rapidjson.encode: a table that contains itself has no JSON form");
+        }
+
+        output.Visited++;
+        output.Charge();
+        WriteEntries(l, table, output, depth);
+        output.Path.Remove(identity);
+    }
+
+    private static void WriteEntries(IntPtr l, int table, Output output, int depth)
+    {
+        var writer = output.Writer;
+        var sortKeys = output.SortKeys;
+
+        LuaApi.EnsureStack(l, 6);
         var length = (long)LuaApi.lua_rawlen(l, table);
         if (IsArray(l, table, length))
         {
@@ -158,8 +205,9 @@ internal static unsafe class RapidJsonModule
             for (var i = 1L; i <= length; i++)
             {
                 LuaApi.lua_rawgeti(l, table, i);
-                WriteValue(l, -1, writer, sortKeys, depth);
+                WriteValue(l, -1, output, depth);
                 LuaApi.lua_settop(l, -2);
+                output.Charge();
             }
 
             writer.WriteEndArray();
@@ -184,7 +232,8 @@ internal static unsafe class RapidJsonModule
             else
             {
                 writer.WritePropertyName(key);
-                WriteValue(l, -1, writer, sortKeys, depth);
+                WriteValue(l, -1, output, depth);
+                output.Charge();
             }
 
             LuaApi.lua_settop(l, -2);
@@ -203,8 +252,9 @@ internal static unsafe class RapidJsonModule
                 LuaApi.lua_rawget(l, table);
             }
 
-            WriteValue(l, -1, writer, sortKeys, depth);
+            WriteValue(l, -1, output, depth);
             LuaApi.lua_settop(l, -2);
+            output.Charge();
         }
 
         writer.WriteEndObject();
@@ -248,7 +298,9 @@ internal static unsafe class RapidJsonModule
 
     private static void PushValue(IntPtr l, ref Utf8JsonReader reader)
     {
-        LuaApi.lua_checkstack(l, 4);
+        // The tables are built by the host, where allocations cannot fail: stop once the state is full.
+        LuaMemory.ThrowIfExhausted(l);
+        LuaApi.EnsureStack(l, 4);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
@@ -280,13 +332,24 @@ internal static unsafe class RapidJsonModule
                 PushString(l, ref reader);
                 break;
             case JsonTokenType.Number:
-                if (reader.TryGetInt64(out var integer))
+                if (reader.ValueSpan.SequenceEqual("-0"u8))
+                {
+                    // Negative zero is a float: read as the integer 0 it would not encode back as it came.
+                    LuaApi.lua_pushnumber(l, -0.0);
+                }
+                else if (reader.TryGetInt64(out var integer))
                 {
                     LuaApi.lua_pushinteger(l, integer);
                 }
                 else
                 {
-                    LuaApi.lua_pushnumber(l, reader.GetDouble());
+                    var number = reader.GetDouble();
+                    if (!double.IsFinite(number))
+                    {
+                        throw new LuaException($"rapidjson.decode: the number {System.Text.Encoding.UTF8.GetString(reader.ValueSpan)} is out of range");
+                    }
+
+                    LuaApi.lua_pushnumber(l, number);
                 }
 
                 break;

@@ -21,8 +21,44 @@ internal static unsafe partial class LuaApi
     public const int MaskReturn = 2;
     public const int MaskLine = 4;
     public const int MaskCount = 8;
+    public const int GcCollect = 2;
+    public const int GcStep = 5;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values, or stops the host code that needs them: pushing past
+    /// the room Lua granted would write beyond the stack (a script can call in with its stack nearly full).
+    /// </summary>
+    public static void EnsureStack(IntPtr l, int n)
+    {
+        if (lua_checkstack(l, n) == 0)
+        {
+            throw new LuaException("stack overflow");
+        }
+    }
+
+    [DllImport(Library)]
+    public static extern IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> f, void* ud);
+
+    [DllImport(Library)]
+    public static extern void lua_close(IntPtr l);
+
+    [DllImport(Library)]
+    public static extern IntPtr luaL_newstate();
+
+    [DllImport(Library)]
+    public static extern void luaL_openlibs(IntPtr l);
+
+    /// <summary>The variadic lua_gc with one integer argument, as the collect, step and count options take.</summary>
+    [DllImport(Library)]
+    public static extern int lua_gc(IntPtr l, int what, int data);
+
+    [DllImport(Library), SuppressGCTransition]
+    public static extern IntPtr lua_getallocf(IntPtr l, void** ud);
+
+    [DllImport(Library), SuppressGCTransition]
+    public static extern void* lua_topointer(IntPtr l, int idx);
 
     [DllImport(Library), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr l);

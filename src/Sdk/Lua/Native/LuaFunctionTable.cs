@@ -83,6 +83,9 @@ internal static unsafe class LuaFunctionTable
         }
 
         var previous = env.EnterCallback(l);
+        var memory = env.Memory;
+        var mode = memory->LuaRunning;
+        memory->LuaRunning = 0;
         try
         {
             return entry.Function(new LuaState(l));
@@ -93,6 +96,7 @@ internal static unsafe class LuaFunctionTable
         }
         finally
         {
+            memory->LuaRunning = mode;
             env.LeaveCallback(previous);
         }
     }

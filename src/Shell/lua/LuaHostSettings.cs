@@ -1,0 +1,14 @@
+using Tavremond.Sdk.Lua;
+
+/// <summary>
+/// Limits of the Lua host: settings of the build, read when <see cref="LuaManager"/> builds an environment.
+/// Scripts cannot reach them (the class is not listed for scripts).
+/// </summary>
+public static class LuaHostSettings
+{
+    /// <summary>The most bytes the scripts' Lua state may hold (256 MiB unless set); past it a script gets
+    /// "not enough memory" and the host goes on.</summary>
+    public static long MemoryLimit { get; set; } = LuaEnvironment.DefaultMemoryLimit;
+
+    public static void Reset() => MemoryLimit = LuaEnvironment.DefaultMemoryLimit;
+}
