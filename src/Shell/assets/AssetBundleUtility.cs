@@ -1,12 +1,13 @@
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
+using Tavremond.PackageLayout;
 
 namespace AssetBundles;
 
 /// <summary>Where bundles and their companion files are looked for, and how asset paths name bundles.</summary>
 public class AssetBundleUtility
 {
-    public const string PackagePathPrefix = "Assets/" + AssetBundleConfig.AssetsFolderName + "/";
+    public const string PackagePathPrefix = BundleNaming.PackagePathPrefix;
 
     /// <summary>
     /// Joins two path parts: a second part starting with "/" stands alone, an empty first part gives the
@@ -48,13 +49,12 @@ public class AssetBundleUtility
             return null;
         if (assetPath.StartsWith("Assets/", StringComparison.Ordinal))
             assetPath = AssetsPathToPackagePath(assetPath);
-        return (assetPath.Replace(" ", "").Replace(".", "_") + AssetBundleConfig.AssetBundleSuffix).ToLowerInvariant();
+        return BundleNaming.BundleName(assetPath);
     }
 
-    public static string PackagePathToAssetsPath(string? assetPath) => PackagePathPrefix + assetPath;
+    public static string PackagePathToAssetsPath(string? assetPath) => BundleNaming.ToAssetsPath(assetPath);
 
-    public static bool IsPackagePath(string? assetPath) =>
-        assetPath is not null && assetPath.StartsWith(PackagePathPrefix, StringComparison.Ordinal);
+    public static bool IsPackagePath(string? assetPath) => BundleNaming.IsAssetsPath(assetPath);
 
     public static string AssetsPathToPackagePath(string assetPath)
     {

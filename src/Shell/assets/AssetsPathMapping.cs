@@ -1,3 +1,5 @@
+using Tavremond.PackageLayout;
+
 namespace AssetBundles;
 
 /// <summary>The asset path map "AssetsMap.bytes": which bundle holds each packaged asset.</summary>
@@ -14,8 +16,8 @@ public class AssetsPathMapping
 
     public AssetsPathMapping()
     {
-        AssetName = AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName);
-        AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetName)!;
+        AssetName = BundleNaming.MapAssetName;
+        AssetbundleName = BundleNaming.MapBundleName;
     }
 
     public string AssetbundleName { get; protected set; }

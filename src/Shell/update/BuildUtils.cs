@@ -1,15 +1,16 @@
 using System.Globalization;
+using Tavremond.PackageLayout;
 
 /// <summary>Names of the update's small files and the version comparison every update decision rests on.</summary>
 public class BuildUtils
 {
-    public const string AppVersionFileName = "app_version.bytes";
-    public const string ResVersionFileName = "res_version.bytes";
+    public const string AppVersionFileName = PackageFiles.AppVersionFileName;
+    public const string ResVersionFileName = PackageFiles.ResVersionFileName;
     public const string NoticeVersionFileName = "notice_version.bytes";
-    public const string ChannelNameFileName = "channel_name.bytes";
-    public const string AssetBundlesSizeFileName = "assetbundls_size.bytes";
+    public const string ChannelNameFileName = PackageFiles.ChannelNameFileName;
+    public const string AssetBundlesSizeFileName = PackageFiles.SizeListFileName;
     public const string UpdateNoticeFileName = "update_notice.bytes";
-    public const string ManifestBundleName = "AssetBundles";
+    public const string ManifestBundleName = PackageFiles.ManifestBundleName;
 
     /// <summary>True exactly when <paramref name="targetVersion"/> is strictly newer than
     /// <paramref name="sourceVersion"/>; malformed texts never count as newer.</summary>

@@ -1,13 +1,12 @@
-using System.Security.Cryptography;
-using System.Text;
+using Tavremond.PackageLayout;
 
 namespace CoreLib;
 
 /// <summary>What the script loader applies to every script: deciphering its bytes and mapping its name.</summary>
 public class CoreUtility
 {
-    private static string s_scriptKey = "Qw7RtZpB2mXkLn9D";
-    private static string s_nameSalt = "Hs3KvWq8NcPzEu6T";
+    private static string s_scriptKey = ScriptProtection.DefaultScriptKey;
+    private static string s_nameSalt = ScriptProtection.DefaultNameSalt;
 
     /// <summary>The XXTEA key text of the scripts. The pack tool enciphers scripts with the same value.</summary>
     public static string ScriptKey
@@ -30,6 +29,6 @@ public class CoreUtility
     public static string pathMapper(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str + s_nameSalt)));
+        return ScriptProtection.MappedName(str, s_nameSalt);
     }
 }

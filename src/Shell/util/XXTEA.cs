@@ -1,16 +1,21 @@
+using System.Text;
+using Tavremond.PackageLayout;
+
 namespace XXTEA;
 
 /// <summary>
 /// XXTEA over bytes and texts, with Base64 forms. Texts are UTF-8; a key is normalised to 16 bytes; the
 /// cipher text carries the data's length as its last word.
 /// </summary>
-public class XXTEA : XxteaCore
+public class XXTEA
 {
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     public static byte[] Encrypt(byte[] data, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
-        return EncryptBytes(data, key);
+        return XxteaCipher.Encrypt(data, key);
     }
 
     public static byte[] Encrypt(string data, byte[] key) => Encrypt(Bytes(data), key);
@@ -32,7 +37,7 @@ public class XXTEA : XxteaCore
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
-        return DecryptBytes(data, key);
+        return XxteaCipher.Decrypt(data, key);
     }
 
     public static byte[]? Decrypt(byte[] data, string key) => Decrypt(data, Bytes(key));

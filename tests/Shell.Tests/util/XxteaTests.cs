@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using XXTEA;
+using Tavremond.PackageLayout;
 using Cipher = XXTEA.XXTEA;
 using DecryptOnly = Xxtea.XXTEA;
 
@@ -42,8 +42,8 @@ public class XxteaTests
 
         uint[] words = [0x44434241, 0x45, 5];
         uint[] key = [0x0079656B, 0, 0, 0];
-        XxteaCore.Encrypt(words, key);
-        Assert.Equal(XxteaCore.ToByteArray(words, includeLength: false), Cipher.Encrypt("ABCDE", "key"));
+        XxteaCipher.Encrypt(words, key);
+        Assert.Equal(XxteaCipher.ToByteArray(words, includeLength: false), Cipher.Encrypt("ABCDE", "key"));
     }
 
     // 1020 and 1021 bytes sit either side of the switch from a stack block to a pooled one.
@@ -112,8 +112,8 @@ public class XxteaTests
     {
         uint[] words = [0x64636261, 0x68676665, lengthWord];
         uint[] key = [0x33323130, 0x37363534, 0x62613938, 0x66656463];
-        XxteaCore.Encrypt(words, key);
-        var cipher = XxteaCore.ToByteArray(words, includeLength: false)!;
+        XxteaCipher.Encrypt(words, key);
+        var cipher = XxteaCipher.ToByteArray(words, includeLength: false)!;
 
         var plain = Cipher.Decrypt(cipher, Key);
         Assert.Equal(accepted ? "abcdefgh"[..(int)lengthWord] : null, plain is null ? null : Encoding.ASCII.GetString(plain));

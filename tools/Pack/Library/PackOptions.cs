@@ -1,4 +1,4 @@
-using CoreLib;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack;
 
@@ -34,10 +34,10 @@ public sealed record PackOptions
     public string? PreviousManifest { get; init; }
 
     /// <summary>The XXTEA key text the scripts are enciphered with; the shell deciphers with the same.</summary>
-    public string ScriptKey { get; init; } = CoreUtility.ScriptKey;
+    public string ScriptKey { get; init; } = ScriptProtection.DefaultScriptKey;
 
     /// <summary>The salt of the scripts' stored names; the shell looks scripts up with the same.</summary>
-    public string NameSalt { get; init; } = CoreUtility.NameSalt;
+    public string NameSalt { get; init; } = ScriptProtection.DefaultNameSalt;
 
     /// <summary>The protoc executable; null finds the one of the Google.Protobuf.Tools package.</summary>
     public string? ProtocPath { get; init; }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using AssetBundles;
 using Tavremond.Formats;
 using Tavremond.Pack.Build;
 using Tavremond.Pack.Content;
@@ -8,6 +7,7 @@ using Tavremond.Pack.Output;
 using Tavremond.Pack.Planning;
 using Tavremond.Pack.Rules;
 using Tavremond.Pack.Signing;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack;
 
@@ -85,7 +85,7 @@ public static class Packer
             throw new PackException($"{options.ContentRoot}: the content folder does not exist");
         var package = Path.GetFullPath(options.PackageOut);
         var server = options.ServerOut is null ? null : Path.GetFullPath(options.ServerOut);
-        var bundles = Path.Combine(package, AssetBundleConfig.AssetBundlesFolderName);
+        var bundles = Path.Combine(package, PackageFiles.BundlesFolderName);
         var outputs = new[] { ("--out", package), ("--server-out", server) }.Where(o => o.Item2 is not null).ToArray();
         foreach (var (option, folder) in outputs)
         {
@@ -261,7 +261,7 @@ public static class Packer
             if (force)
                 AtomicWrite.Bytes(mapPath, mapFile);
             mapRebuilt |= force || AtomicWrite.IfChanged(mapPath, mapFile);
-            AtomicWrite.IfChanged(Path.Combine(folder, BuildUtils.ManifestBundleName), manifestFile);
+            AtomicWrite.IfChanged(Path.Combine(folder, PackageFiles.ManifestBundleName), manifestFile);
         }
 
         results.Add(new BundleResult(mapName, mapFile.Length, mapHash.ToString(), 1, mapRebuilt, []));
@@ -298,15 +298,15 @@ public static class Packer
         var settings = run.Settings;
         void Text(string folder, string name, string text) => AtomicWrite.IfChanged(Path.Combine(folder, name), System.Text.Encoding.UTF8.GetBytes(text));
 
-        Text(run.BundleFolder, BuildUtils.AppVersionFileName, settings.AppVersion);
-        Text(run.BundleFolder, BuildUtils.ResVersionFileName, settings.ResVersion);
-        Text(run.BundleFolder, BuildUtils.ChannelNameFileName, settings.Channel);
-        Text(run.BundleFolder, AssetBundleConfig.AssetBundleServerUrlFileName, settings.ServerUrl);
+        Text(run.BundleFolder, PackageFiles.AppVersionFileName, settings.AppVersion);
+        Text(run.BundleFolder, PackageFiles.ResVersionFileName, settings.ResVersion);
+        Text(run.BundleFolder, PackageFiles.ChannelNameFileName, settings.Channel);
+        Text(run.BundleFolder, PackageFiles.ServerUrlFileName, settings.ServerUrl);
         if (run.ServerFolder is null)
             return;
-        Text(run.ServerFolder, BuildUtils.AppVersionFileName, settings.AppVersion);
-        Text(run.ServerFolder, BuildUtils.ResVersionFileName, settings.ResVersion);
-        Text(run.ServerFolder, BuildUtils.AssetBundlesSizeFileName, SizeList.Format(bundles.Select(b => (b.Name, b.Size))));
+        Text(run.ServerFolder, PackageFiles.AppVersionFileName, settings.AppVersion);
+        Text(run.ServerFolder, PackageFiles.ResVersionFileName, settings.ResVersion);
+        Text(run.ServerFolder, PackageFiles.SizeListFileName, SizeList.Format(bundles.Select(b => (b.Name, b.Size))));
     }
 
     // ECDSA signatures are randomised: one that still verifies is kept, so an unchanged manifest leaves the file as it was.

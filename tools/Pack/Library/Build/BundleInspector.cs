@@ -4,7 +4,6 @@ using Tavremond.Pack.Planning;
 using Tavremond.Pack.Proto;
 using Tavremond.Pack.Rules;
 using Tavremond.Pack.Scripts;
-using Tavremond.Sdk.Lua;
 
 namespace Tavremond.Pack.Build;
 

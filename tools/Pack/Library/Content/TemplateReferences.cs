@@ -1,5 +1,5 @@
 using System.Text.Json;
-using AssetBundles;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Content;
 
@@ -37,7 +37,7 @@ public static class TemplateReferences
                 case JsonValueKind.String:
                     var text = element.GetString()!;
                     if (text.Length is > 0 and <= MaxPathLength && text.AsSpan().IndexOfAny('/', '.') >= 0 && text.AsSpan().IndexOfAny(',', '\n') < 0)
-                        found.Add(AssetBundleUtility.IsPackagePath(text) ? text[AssetBundleUtility.PackagePathPrefix.Length..] : text);
+                        found.Add(BundleNaming.IsAssetsPath(text) ? text[BundleNaming.PackagePathPrefix.Length..] : text);
                     break;
             }
         }

@@ -1,7 +1,7 @@
 using System.Text;
-using AssetBundles;
 using Tavremond.Formats;
 using Tavremond.Pack.Planning;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Output;
 
@@ -14,8 +14,7 @@ public static class AssetMap
     public static byte[] ToBundleFile(string mapText)
     {
         var writer = new BundleArchiveWriter();
-        var map = new AssetsPathMapping();
-        writer.Add(map.AssetName, BundleAssetType.TextAsset, Encoding.UTF8.GetBytes(mapText));
+        writer.Add(BundleNaming.MapAssetName, BundleAssetType.TextAsset, Encoding.UTF8.GetBytes(mapText));
         return writer.ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using Tavremond.Formats;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Output;
 
@@ -17,7 +18,7 @@ public static class PreviousManifest
 
         foreach (var folder in outputFolders.Reverse())
         {
-            var path = Path.Combine(folder, BuildUtils.ManifestBundleName);
+            var path = Path.Combine(folder, PackageFiles.ManifestBundleName);
             if (!File.Exists(path))
                 continue;
             if (TryRead(path, out var manifest, out var error))

@@ -1,6 +1,6 @@
-using AssetBundles;
 using Tavremond.Formats;
 using Tavremond.Pack.Content;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Planning;
 
@@ -11,7 +11,7 @@ namespace Tavremond.Pack.Planning;
 public sealed record PlannedAsset(string PackagePath, BundleAssetType Type, AssetKind Kind, ContentFile? Source, string? ChunkName = null)
 {
     /// <summary>The entry name inside the bundle.</summary>
-    public string AssetName => AssetBundleUtility.PackagePathToAssetsPath(PackagePath);
+    public string AssetName => BundleNaming.ToAssetsPath(PackagePath);
 
     /// <summary>What error messages call it: the content file when there is one.</summary>
     public string Describe() => Source?.PackagePath ?? PackagePath;

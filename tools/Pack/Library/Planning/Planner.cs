@@ -1,8 +1,8 @@
-using AssetBundles;
 using Tavremond.Formats;
 using Tavremond.Pack.Content;
 using Tavremond.Pack.Rules;
 using Tavremond.Pack.Scripts;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Planning;
 
@@ -14,7 +14,7 @@ public static class Planner
 {
     public const string SchemaFileName = "schema.pb";
 
-    public static string MapBundleName => new AssetsPathMapping().AssetbundleName;
+    public static string MapBundleName => BundleNaming.MapBundleName;
 
     public static PackPlan Plan(IReadOnlyList<ContentFile> files, BundleRules rules, string nameSalt, List<string> problems)
     {
@@ -30,7 +30,7 @@ public static class Planner
             if (!CheckMapSafe(file.PackagePath, problems))
                 continue;
             var (unit, mode) = UnitOf(file, rule);
-            var name = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(unit))!;
+            var name = BundleNaming.BundleName(unit);
             if (!bundles.TryGetValue(name, out var bundle))
             {
                 bundle = new PlannedBundle(name, mode, unit, rule);
@@ -123,7 +123,7 @@ public static class Planner
     private static void CheckEntryClashes(List<PlannedBundle> bundles, List<string> problems)
     {
         var paths = bundles.SelectMany(b => b.Assets).ToList();
-        var reserved = AssetBundleConfig.AssetsPathMapFileName;
+        var reserved = PackageFiles.AssetsPathMapFileName;
         problems.AddRange(paths.Where(a => string.Equals(a.PackagePath, reserved, StringComparison.OrdinalIgnoreCase))
             .Select(a => $"{a.Describe()}: the package path '{reserved}' belongs to the asset path map"));
         foreach (var group in paths.GroupBy(a => a.PackagePath, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))

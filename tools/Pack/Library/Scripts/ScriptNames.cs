@@ -1,6 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
-using CoreLib;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Scripts;
 
@@ -18,10 +16,6 @@ public static class ScriptNames
     /// <summary>The stored package path: "Lua/" + the mapped name + ".bytes".</summary>
     public static string PackagePath(string chunkName, string nameSalt) => $"Lua/{MappedName(chunkName, nameSalt)}.bytes";
 
-    /// <summary>The shell's own mapping with its salt; the same digest of name and salt when another salt is
-    /// configured for a build whose shell uses that salt.</summary>
-    public static string MappedName(string chunkName, string nameSalt) =>
-        nameSalt == CoreUtility.NameSalt
-            ? CoreUtility.pathMapper(chunkName)
-            : Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(chunkName + nameSalt)));
+    /// <summary>The name the shell's loader looks the script up by, with the salt that shell is built with.</summary>
+    public static string MappedName(string chunkName, string nameSalt) => ScriptProtection.MappedName(chunkName, nameSalt);
 }

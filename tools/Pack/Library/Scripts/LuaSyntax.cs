@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Tavremond.Sdk.Lua;
+namespace Tavremond.Pack.Scripts;
 
 /// <summary>
 /// Compiles a script with Lua 5.4's own parser (luaL_loadbufferx) and throws the compiled chunk away: the

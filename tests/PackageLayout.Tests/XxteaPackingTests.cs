@@ -1,6 +1,4 @@
-using XXTEA;
-
-namespace Tavremond.Shell.Tests.Util;
+namespace Tavremond.PackageLayout.Tests;
 
 public class XxteaPackingTests
 {
@@ -13,7 +11,7 @@ public class XxteaPackingTests
     {
         var fixedKey = new byte[16];
         Array.Fill(fixedKey, (byte)0xEE);
-        XxteaCore.FixKey(Convert.FromHexString(key), fixedKey);
+        XxteaCipher.FixKey(Convert.FromHexString(key), fixedKey);
         Assert.Equal(expected, Convert.ToHexStringLower(fixedKey));
     }
 
@@ -28,14 +26,14 @@ public class XxteaPackingTests
     {
         var words = new uint[expected.Length];
         Array.Fill(words, 0xEEEEEEEE);
-        XxteaCore.ToUInt32Array(Convert.FromHexString(data), includeLength, words);
+        XxteaCipher.ToUInt32Array(Convert.FromHexString(data), includeLength, words);
         Assert.Equal(expected, words);
     }
 
     [Fact]
     public void ToUInt32Array_refuses_a_buffer_too_small()
     {
-        Assert.Throws<ArgumentException>(() => XxteaCore.ToUInt32Array(new byte[5], true, new uint[2]));
+        Assert.Throws<ArgumentException>(() => XxteaCipher.ToUInt32Array(new byte[5], true, new uint[2]));
     }
 
     [Theory]
@@ -44,7 +42,7 @@ public class XxteaPackingTests
     [InlineData(new uint[0], "")]
     public void ToByteArray_without_length_writes_every_word_little_endian(uint[] words, string expected)
     {
-        Assert.Equal(expected, Convert.ToHexStringLower(XxteaCore.ToByteArray(words, includeLength: false)!));
+        Assert.Equal(expected, Convert.ToHexStringLower(XxteaCipher.ToByteArray(words, includeLength: false)!));
     }
 
     // With two data words n = 8, so the length word may be 5 to 8.
@@ -58,7 +56,7 @@ public class XxteaPackingTests
     public void ToByteArray_with_length_keeps_the_stated_bytes_or_fails(uint length, string? expected)
     {
         uint[] words = [0x44434241, 0x48474645, length];
-        var bytes = XxteaCore.ToByteArray(words, includeLength: true);
+        var bytes = XxteaCipher.ToByteArray(words, includeLength: true);
         Assert.Equal(expected, bytes is null ? null : Convert.ToHexStringLower(bytes));
     }
 
@@ -68,7 +66,7 @@ public class XxteaPackingTests
     [InlineData(0xFFFFFFFDu, null)]
     public void ToByteArray_of_a_lone_length_word_is_empty_only_for_zero(uint length, string? expected)
     {
-        var bytes = XxteaCore.ToByteArray([length], includeLength: true);
+        var bytes = XxteaCipher.ToByteArray([length], includeLength: true);
         Assert.Equal(expected, bytes is null ? null : Convert.ToHexStringLower(bytes));
     }
 }

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using XXTEA;
 
-namespace Tavremond.Shell.Tests.Util;
+namespace Tavremond.PackageLayout.Tests;
 
 public class XxteaWordCipherTests
 {
@@ -52,7 +51,7 @@ public class XxteaWordCipherTests
     public void Encrypt_words_meets_the_published_vectors(string key, string plain, string cipher)
     {
         var v = Words(plain);
-        XxteaCore.Encrypt(v, Words(key));
+        XxteaCipher.Encrypt(v, Words(key));
         Assert.Equal(Words(cipher), v);
     }
 
@@ -61,7 +60,7 @@ public class XxteaWordCipherTests
     public void Decrypt_words_meets_the_published_vectors(string key, string plain, string cipher)
     {
         var v = Words(cipher);
-        XxteaCore.Decrypt(v, Words(key));
+        XxteaCipher.Decrypt(v, Words(key));
         Assert.Equal(Words(plain), v);
     }
 
@@ -85,10 +84,10 @@ public class XxteaWordCipherTests
             var expected = (uint[])plain.Clone();
             PlainXxtea.Encrypt(expected, key);
             var actual = (uint[])plain.Clone();
-            XxteaCore.Encrypt(actual, key);
+            XxteaCipher.Encrypt(actual, key);
             Assert.Equal(expected, actual);
 
-            XxteaCore.Decrypt(actual, key);
+            XxteaCipher.Decrypt(actual, key);
             Assert.Equal(plain, actual);
         }
     }
@@ -98,17 +97,17 @@ public class XxteaWordCipherTests
     {
         uint[] key = [1, 2, 3, 4];
         uint[] v = [0xDEADBEEF];
-        XxteaCore.Encrypt(v, key);
+        XxteaCipher.Encrypt(v, key);
         Assert.Equal([0xDEADBEEF], v);
-        XxteaCore.Decrypt(v, key);
+        XxteaCipher.Decrypt(v, key);
         Assert.Equal([0xDEADBEEF], v);
     }
 
     [Fact]
     public void A_key_of_other_than_four_words_is_refused()
     {
-        Assert.Throws<ArgumentException>(() => XxteaCore.Encrypt(new uint[2], new uint[3]));
-        Assert.Throws<ArgumentException>(() => XxteaCore.Decrypt(new uint[2], new uint[5]));
+        Assert.Throws<ArgumentException>(() => XxteaCipher.Encrypt(new uint[2], new uint[3]));
+        Assert.Throws<ArgumentException>(() => XxteaCipher.Decrypt(new uint[2], new uint[5]));
     }
 
     [Fact]
@@ -116,7 +115,7 @@ public class XxteaWordCipherTests
     {
         // sum = delta, y = 1, z = 2, key word 3: ((2>>5 ^ 1<<2) + (1>>3 ^ 2<<4)) ^ ((delta ^ 1) + (3 ^ 2))
         uint expected = (4u + 32u) ^ (0x9E3779B8u + 1u);
-        Assert.Equal(expected, XxteaCore.MX(0x9E3779B9, 1, 2, 3));
+        Assert.Equal(expected, XxteaCipher.MX(0x9E3779B9, 1, 2, 3));
     }
 
     internal static uint[] Words(string hex)

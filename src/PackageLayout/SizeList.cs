@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Tavremond.Pack.Output;
+namespace Tavremond.PackageLayout;
 
-/// <summary>"assetbundls_size.bytes": one "bundle,size" line per bundle of the manifest, in its order. Sizes
-/// are kilobytes (1024 bytes) rounded up, the unit the download prompt shows.</summary>
+/// <summary>The size list: one "bundle,size" line per bundle of the manifest, in its order. Sizes are
+/// kilobytes (1024 bytes) rounded up, the unit the download prompt shows.</summary>
 public static class SizeList
 {
     public static string Format(IEnumerable<(string Name, long Bytes)> bundles) =>

@@ -2,27 +2,20 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 
-namespace XXTEA;
+namespace Tavremond.PackageLayout;
 
 /// <summary>
-/// The XXTEA (Corrected Block TEA) steps shared by the full cipher <see cref="XXTEA"/> and the decrypt-only
-/// <see cref="Xxtea.XXTEA"/>, so both modules run one implementation. Nothing here is visible to scripts.
+/// XXTEA (Corrected Block TEA) over bytes: the data's length travels as the last word, a key is normalised to
+/// 16 bytes. The shell's cipher modules and the pack tool run this one implementation.
 /// </summary>
-public abstract class XxteaCore
+public static class XxteaCipher
 {
     internal const uint Delta = 0x9E3779B9;
     internal const int KeyLength = 16;
 
     // Blocks up to this many words live on the stack; larger ones borrow a pooled array.
     private const int StackWords = 256;
-
-    internal static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
-    private protected XxteaCore()
-    {
-    }
 
     /// <summary>Normalises a key to 16 bytes: cut to its first 16 bytes, or followed by zero bytes.</summary>
     internal static void FixKey(ReadOnlySpan<byte> key, Span<byte> fixedKey)
@@ -222,9 +215,10 @@ public abstract class XxteaCore
         while (--rounds > 0);
     }
 
-    /// <summary>Byte-level encryption: data words plus the length word, enciphered, written back as bytes.</summary>
-    private protected static byte[] EncryptBytes(byte[] data, ReadOnlySpan<byte> key)
+    /// <summary>Data words plus the length word, enciphered, written back as bytes.</summary>
+    public static byte[] Encrypt(byte[] data, ReadOnlySpan<byte> key)
     {
+        ArgumentNullException.ThrowIfNull(data);
         if (data.Length == 0)
         {
             return data;
@@ -249,9 +243,10 @@ public abstract class XxteaCore
         }
     }
 
-    /// <summary>Byte-level decryption: null when the deciphered length word fails the check.</summary>
-    private protected static byte[]? DecryptBytes(byte[] data, ReadOnlySpan<byte> key)
+    /// <summary>The plain bytes, or null when the deciphered length word fails the check (wrong key or damaged data).</summary>
+    public static byte[]? Decrypt(byte[] data, ReadOnlySpan<byte> key)
     {
+        ArgumentNullException.ThrowIfNull(data);
         if (data.Length == 0)
         {
             return data;
