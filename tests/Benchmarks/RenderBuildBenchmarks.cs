@@ -14,7 +14,7 @@ public class RenderBuildBenchmarks
     private HeadlessHost _host = null!;
     private DrawListBuilder _builder = null!;
     private DrawList _list = null!;
-    private Tavremond.Engine.UI.SceneCollector _collector = null!;
+    private Tavremond.Engine.Rendering.SceneCollector _collector = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +24,7 @@ public class RenderBuildBenchmarks
         RenderScene.Build();
         _builder = new DrawListBuilder();
         _list = new DrawList();
-        _collector = new Tavremond.Engine.UI.SceneCollector();
+        _collector = new Tavremond.Engine.Rendering.SceneCollector();
         _builder.Build(_host.World, _list, 1280, 720);
     }
 

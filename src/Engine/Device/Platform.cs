@@ -54,6 +54,10 @@ public static class Platform
     private static NetworkReachability? s_reachability;
     private static volatile bool s_quitRequested;
 
+    /// <summary>Counts the calls of <see cref="Configure"/>: what was made for one configuration (the default
+    /// save store) is made again for the next.</summary>
+    internal static int Generation { get; private set; }
+
     public static string PackageDataPath => s_packageDataPath ??= Path.Combine(AppContext.BaseDirectory, "Package");
 
     public static string PersistentDataPath => s_persistentDataPath ??= DefaultPersistentPath(Environment.GetCommandLineArgs());
@@ -102,7 +106,7 @@ public static class Platform
         s_deviceId = null;
         s_quitRequested = false;
         ScreenSleepEnabled = true;
-        Storage.SaveStore.ResetDefault();
+        Generation++;
     }
 
     /// <summary>The persistent folder as the command line and environment choose it.</summary>

@@ -35,6 +35,10 @@ public static class EngineLog
     /// <summary>Where the player log is written; null until <see cref="OpenPlayerLog"/> ran.</summary>
     public static string? PlayerLogPath { get; private set; }
 
+    /// <summary>The running host's main thread, set by the world that is made current; without one every line
+    /// reaches the main-thread listeners at once.</summary>
+    internal static ILogThread? MainThread { get; set; }
+
     /// <summary>When false, lines are not echoed to the console (the player log still gets them).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
@@ -102,8 +106,8 @@ public static class EngineLog
         }
 
         MessageLoggedThreaded?.Invoke(message, stack, kind);
-        var world = World.Current;
-        if (world is null || world.IsMainThread)
+        var mainThread = MainThread;
+        if (mainThread is null || mainThread.IsMainThread)
             MessageLogged?.Invoke(message, stack, kind);
         else
             s_fromOtherThreads.Enqueue((message, stack, kind));

@@ -1,18 +1,16 @@
 using System.Numerics;
-using Tavremond.Engine.UI;
 
 namespace Tavremond.Engine.Rendering;
 
 /// <summary>
 /// Builds the frame's <see cref="DrawList"/> from the loaded scenes: for each camera by depth, the sprite
-/// renderers on layers it sees that fall inside its picture, and the canvases it draws; then the overlay
-/// canvases. Sort key, most significant first: view (5 bits), render queue (14), sorting order (16),
+/// renderers on layers it sees that fall inside its picture, and the draw groups (canvases) it draws; then
+/// the overlay groups. Sort key, most significant first: view (5 bits), render queue (14), sorting order (16),
 /// texture (11, sprites only, so user-interface elements keep their hierarchy order), sequence (18).
 /// </summary>
 public sealed class DrawListBuilder
 {
     private readonly SceneCollector _collector;
-    private readonly List<Graphic> _graphics = new();
     private DrawList? _list;
     private int _view;
     private ulong _keyPrefix;
@@ -110,14 +108,10 @@ public sealed class DrawListBuilder
         }
     }
 
-    private void AddCanvas(Canvas canvas, in ViewMapping view)
+    private void AddCanvas(IDrawGroup group, in ViewMapping view)
     {
-        _keyPrefix = Key(_view, canvas.RenderQueue, canvas.SortingOrder, 0);
-        _graphics.Clear();
-        SceneCollector.CollectGraphics(canvas, _graphics);
-        for (int i = 0; i < _graphics.Count; i++)
-            _graphics[i].Emit(this, view);
-        _graphics.Clear();
+        _keyPrefix = Key(_view, group.RenderQueue, group.SortingOrder, 0);
+        group.Emit(this, view);
     }
 
     /// <summary>Adds a quad of <paramref name="texture"/>'s texel rectangle <paramref name="source"/> over

@@ -7,7 +7,7 @@ namespace Tavremond.Engine;
 /// only on types that override it, so an idle behaviour costs nothing per frame. The order of the hooks within
 /// a frame is written down once, in <see cref="FrameLoop"/>.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ITaskOwner
 {
     private bool _enabled = true;
 

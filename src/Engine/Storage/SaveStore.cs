@@ -10,13 +10,23 @@ public sealed class SaveStore
 {
     public const string DefaultFileName = "saves.json";
 
-    private static SaveStore? s_default;
+    private static (SaveStore Store, int Generation)? s_default;
     private readonly object _lock = new();
     private Dictionary<string, string>? _values;
 
     public SaveStore(string filePath) => FilePath = Path.GetFullPath(filePath);
 
-    public static SaveStore Default => s_default ??= new SaveStore(Path.Combine(Device.Platform.PersistentDataPath, DefaultFileName));
+    /// <summary>The store in the persistent data folder, made again whenever the platform is configured anew.</summary>
+    public static SaveStore Default
+    {
+        get
+        {
+            int generation = Device.Platform.Generation;
+            if (s_default is not { } current || current.Generation != generation)
+                s_default = current = (new SaveStore(Path.Combine(Device.Platform.PersistentDataPath, DefaultFileName)), generation);
+            return current.Store;
+        }
+    }
 
     public string FilePath { get; }
 
@@ -54,8 +64,6 @@ public sealed class SaveStore
                 Persist();
         }
     }
-
-    internal static void ResetDefault() => s_default = null;
 
     private Dictionary<string, string> Values => _values ??= Load();
 

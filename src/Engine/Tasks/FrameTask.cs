@@ -23,7 +23,7 @@ public sealed class FrameTask : IPollable
     private IPollable? _pollable;
     private FrameTask? _waitingParent;
 
-    internal FrameTask(IEnumerator routine, Behaviour? owner, TaskScheduler scheduler)
+    internal FrameTask(IEnumerator routine, ITaskOwner? owner, TaskScheduler scheduler)
     {
         _routine = routine;
         Owner = owner;
@@ -31,7 +31,7 @@ public sealed class FrameTask : IPollable
     }
 
     /// <summary>The behaviour whose destruction stops this task; null for world-owned tasks.</summary>
-    public Behaviour? Owner { get; }
+    public ITaskOwner? Owner { get; }
 
     public bool IsDone { get; private set; }
 

@@ -17,7 +17,7 @@ public sealed class TaskScheduler
     /// <summary>Starts a task that belongs to no behaviour; it runs at once up to its first yield.</summary>
     public FrameTask Start(IEnumerator routine) => Start(routine, null);
 
-    internal FrameTask Start(IEnumerator routine, Behaviour? owner)
+    internal FrameTask Start(IEnumerator routine, ITaskOwner? owner)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(routine, owner, this);
@@ -26,7 +26,7 @@ public sealed class TaskScheduler
         return task;
     }
 
-    internal void StopOwnedBy(Behaviour owner)
+    internal void StopOwnedBy(ITaskOwner owner)
     {
         foreach (var t in _tasks)
         {

@@ -9,8 +9,10 @@ namespace Tavremond.Engine.UI;
 /// camera's orthographic size to half the design height to show it whole); without one it is drawn over
 /// everything, scaled to fit the surface and letterboxed to the design aspect.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IDrawGroup
 {
+    // Reused from frame to frame: drawing allocates nothing.
+    private readonly List<Graphic> _drawn = new();
     private Vector2 _referenceResolution = new(1280, 720);
 
     public Vector2 ReferenceResolution
@@ -49,6 +51,35 @@ public sealed class Canvas : Behaviour
     }
 
     public ViewMapping View => ViewFor(Display.Width, Display.Height);
+
+    bool IDrawGroup.IsDrawn => Enabled && IsAlive && Transform is UITransform;
+
+    void IDrawGroup.Emit(DrawListBuilder builder, in ViewMapping view)
+    {
+        _drawn.Clear();
+        CollectGraphics(_drawn);
+        for (int i = 0; i < _drawn.Count; i++)
+            _drawn[i].Emit(builder, view);
+        _drawn.Clear();
+    }
+
+    /// <summary>The enabled graphics of this canvas in drawing order: parents first, siblings in order.</summary>
+    internal void CollectGraphics(List<Graphic> into) => CollectGraphics(SceneObject, into);
+
+    private static void CollectGraphics(SceneObject obj, List<Graphic> into)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { Enabled: true } g && g.IsAlive)
+                into.Add(g);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            CollectGraphics(t.GetChild(i).SceneObject, into);
+    }
 
     /// <summary>The nearest enabled canvas at or above <paramref name="obj"/>.</summary>
     public static Canvas? Of(SceneObject obj)

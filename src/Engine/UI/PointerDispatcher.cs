@@ -53,14 +53,13 @@ public sealed class PointerDispatcher
         var canvases = _collector.Canvases;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var canvas = canvases[c];
-            if (_collector.SlotOf(c) < 0)
+            if (canvases[c] is not Canvas canvas || _collector.SlotOf(c) < 0)
                 continue;
             var view = canvas.View;
             if (!view.PixelRect.Contains(screen))
                 continue;
             _graphics.Clear();
-            SceneCollector.CollectGraphics(canvas, _graphics);
+            canvas.CollectGraphics(_graphics);
             for (int i = _graphics.Count - 1; i >= 0; i--)
             {
                 var g = _graphics[i];

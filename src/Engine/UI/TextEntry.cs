@@ -81,7 +81,7 @@ public sealed class TextEntry : Behaviour, IPressHandler
     {
         if (!Interactable || !IsActiveAndEnabled)
             return;
-        var previous = World.FocusedEntry;
+        var previous = World.FocusedEntry as TextEntry;
         if (previous == this)
             return;
         World.FocusedEntry = this;
@@ -123,8 +123,7 @@ public sealed class TextEntry : Behaviour, IPressHandler
     /// <summary>Hands this frame's keys to the focused entry; the presentation's input stage calls it after the pointer.</summary>
     internal static void ProcessKeyboard(World world, InputState input)
     {
-        var focused = world.FocusedEntry;
-        if (focused is null)
+        if (world.FocusedEntry is not TextEntry focused)
             return;
         if (!focused.IsAlive || !focused.IsActiveAndEnabled || !focused.Interactable)
         {

@@ -1,17 +1,16 @@
-using Tavremond.Engine.Rendering;
-
-namespace Tavremond.Engine.UI;
+namespace Tavremond.Engine.Rendering;
 
 /// <summary>
 /// One walk over the loaded scenes that finds what is drawn and what the pointer can hit: enabled cameras
-/// (by depth), sprite renderers (in hierarchy order) and root canvases (in drawing order). The lists are
+/// (by depth), sprite renderers (in hierarchy order) and draw groups such as canvases (in drawing order); a
+/// group inside another group is drawn by the outer one. The lists are
 /// reused from frame to frame.
 /// </summary>
 internal sealed class SceneCollector
 {
     public readonly List<Camera> Cameras = new();
     public readonly List<SpriteRenderer> Sprites = new();
-    public readonly List<Canvas> Canvases = new();
+    public readonly List<IDrawGroup> Canvases = new();
     private readonly List<int> _canvasSlots = new();
 
     public void Collect(World world)
@@ -61,7 +60,7 @@ internal sealed class SceneCollector
                 case SpriteRenderer { Enabled: true } sprite when sprite.IsAlive && sprite.Sprite is not null:
                     Sprites.Add(sprite);
                     break;
-                case Canvas { Enabled: true } canvas when !insideCanvas && canvas.IsAlive && canvas.Transform is UITransform:
+                case IDrawGroup { IsDrawn: true } canvas when !insideCanvas:
                     Canvases.Add(canvas);
                     insideCanvas = true;
                     break;
@@ -108,22 +107,4 @@ internal sealed class SceneCollector
 
     private static int Compare(int slotA, int orderA, int slotB, int orderB) =>
         slotA != slotB ? slotA.CompareTo(slotB) : orderA.CompareTo(orderB);
-
-    /// <summary>The enabled graphics of a canvas in drawing order: parents first, siblings in order.</summary>
-    public static void CollectGraphics(Canvas canvas, List<Graphic> into) => CollectGraphics(canvas.SceneObject, into);
-
-    private static void CollectGraphics(SceneObject obj, List<Graphic> into)
-    {
-        if (!obj.IsAlive || !obj.ActiveInHierarchy)
-            return;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { Enabled: true } g && g.IsAlive)
-                into.Add(g);
-        }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            CollectGraphics(t.GetChild(i).SceneObject, into);
-    }
 }

@@ -1,3 +1,5 @@
+using Tavremond.Engine.Diagnostics;
+
 namespace Tavremond.Engine;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Tavremond.Engine;
 /// clock. A host creates one and drives it through <see cref="FrameLoop"/>; <see cref="Current"/> is the world
 /// the main thread is driving.
 /// </summary>
-public sealed class World : IDisposable
+public sealed class World : IDisposable, ILogThread
 {
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroying = new();
@@ -35,7 +37,7 @@ public sealed class World : IDisposable
     public int MainThreadId { get; private set; }
 
     /// <summary>The text entry that receives typed text, if any.</summary>
-    internal UI.TextEntry? FocusedEntry { get; set; }
+    internal Behaviour? FocusedEntry { get; set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
@@ -53,6 +55,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
+        EngineLog.MainThread = this;
     }
 
     public static World Require() => Current is { IsDisposed: false } world
@@ -125,5 +128,7 @@ public sealed class World : IDisposable
         _destroyQueue.Clear();
         if (Current == this)
             Current = null;
+        if (EngineLog.MainThread == this)
+            EngineLog.MainThread = null;
     }
 }
