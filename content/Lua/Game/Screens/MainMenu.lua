@@ -34,10 +34,14 @@ function MainMenu:Refresh()
     if token ~= nil and #token > 14 then
         token = token:sub(1, 6) .. "…" .. token:sub(-6)
     end
-    UI.SetText(o, "PlayerCard/Token", "ID " .. orDash(token))
+    UI.SetText(o, "PlayerCard/Token", (token == nil or token == "") and "游客 · 本机存档" or ("ID " .. token))
     UI.SetText(o, "CoinBar/Coins", tostring(Profile.coins))
     UI.SetText(o, "Subtitle", Tuning.Greeting(Profile.name))
-    UI.SetText(o, "Versions", string.format("版本 %s · 资源 %s · %s", orDash(channel.appVersion), orDash(channel.resVersion), orDash(channel.channelName)))
+    if channel.appVersion == "" then
+        UI.SetText(o, "Versions", "本地构建 · 未连接更新服务器")
+    else
+        UI.SetText(o, "Versions", string.format("版本 %s · 资源 %s · %s", orDash(channel.appVersion), orDash(channel.resVersion), orDash(channel.channelName)))
+    end
     UI.SetText(o, "Online", channel.onlineState == "1" and "● 在线" or "○ 离线模式")
     UI.SetText(o, "Buttons/BtnAd/Label", string.format("看视频领金币 +%d", Tuning.adReward))
     for _, entry in ipairs(self.extraEntries or {}) do
@@ -79,8 +83,10 @@ function MainMenu:Enter()
     end)
 
     local title = UI.Find(o, "Title").Transform
+    local shadow = UI.Find(o, "TitleShadow").Transform
     Tween.Run(0.6, function(v)
         CS.BattleUtils.SetAnchoredPosition(title, 0, 150 + 40 * v)
+        CS.BattleUtils.SetAnchoredPosition(shadow, 4, 146 + 40 * v)
     end, Tween.Ease.outBack)
 end
 
