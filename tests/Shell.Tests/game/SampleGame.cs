@@ -101,5 +101,10 @@ public sealed class SampleGame : IDisposable
         }
     }
 
-    public void Dispose() => _shell.Dispose();
+    public void Dispose()
+    {
+        // The messenger is process-wide: the next game starts with no listeners of this one.
+        Messenger.Cleanup();
+        _shell.Dispose();
+    }
 }

@@ -71,6 +71,9 @@ function MainMenu:Enter()
     end)
 
     self.onCoins = Events.On(Events.COINS_CHANGED, function(coins)
+        if CS.ObjectExtension.IsNull(o) then
+            return
+        end
         UI.SetText(o, "CoinBar/Coins", tostring(coins))
         local icon = UI.Find(o, "CoinBar/Icon").Transform
         Tween.Run(0.35, function(v)
@@ -79,6 +82,9 @@ function MainMenu:Enter()
         end, Tween.Ease.linear)
     end)
     self.onSettings = Events.On(Events.SETTINGS_SAVED, function(name, volume)
+        if CS.ObjectExtension.IsNull(o) then
+            return
+        end
         self:Refresh()
     end)
 
