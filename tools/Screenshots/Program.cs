@@ -6,7 +6,7 @@ using Tavremond.Engine.UI;
 using Tavremond.Pack;
 
 // Plays the sample game in a real window and saves what the window shows at each stop of a short tour:
-// the menu, the settings panel, the news panel and a practice battle. Run it under Xvfb on a machine
+// the menu, the settings panel, the news panel, a practice battle and the rewarded video. Run it under Xvfb on a machine
 // without a display (tools/screenshots.sh does).
 //
 //     dotnet run --project tools/Screenshots -- <content folder> <output folder>
@@ -88,6 +88,13 @@ internal sealed class Tour(WindowHost host, string output)
         }
         Frames(20);
         Save("battle");
+        Click(Hud + "/BottomBar/BtnPause");
+        Frames(10);
+        Click(Hud + "/PauseOverlay/BtnQuit");
+        Frames(10);
+        Click(Menu + "/Buttons/BtnAd");
+        Frames(90);
+        Save("ad");
         var errors = Lua("require('Common.Log').errors");
         if (errors is not (0L or 0.0))
             return Fail("the game reported errors: " + Lua("require('Common.Log').lastError"));
