@@ -42,6 +42,10 @@ for (int i = 0; i < 4; i++)
     Png($"Updates/1.0.1/Battle/Units/archer_walk{i}.png", Units.Walk(Units.Archer, i));
 for (int i = 0; i < 5; i++)
     Png($"Updates/1.0.1/Battle/Units/archer_death{i}.png", Units.Death(Units.Archer, i, 5));
+// Its launch screen greets the morning, and a badge and a fanfare mark what it added.
+Png("Updates/1.0.1/UI/Textures/launch_bg.png", UpdateArt.DawnLaunch());
+Png("Updates/1.0.1/UI/Badges/update_badge.png", UpdateArt.Badge());
+Write("Updates/1.0.1/Sounds/update_fanfare.wav", Sounds.Fanfare());
 
 Png("Battle/Textures/field.png", Scenery.Field());
 Png("Battle/Textures/tower_blue.png", Scenery.Tower(Rgba.Hex("#4C7DDB")));

@@ -26,6 +26,13 @@ public static class Sounds
         return (Tone(t, f) * 0.7f + Tone(t, f * 2) * 0.15f) * Envelope(t, 0.004f, 0.5f) * 0.4f;
     }));
 
+    /// <summary>A rising three-note call for what an update brought.</summary>
+    public static byte[] Fanfare() => Wav(Render(0.7f, t =>
+    {
+        float f = t < 0.14f ? 392 : t < 0.28f ? 523 : 784;
+        return (Tone(t, f) * 0.6f + Tone(t, f * 1.5f) * 0.2f) * Envelope(t, 0.004f, 0.7f) * 0.4f;
+    }));
+
     private static float Tone(float t, float frequency) => MathF.Sin(2 * MathF.PI * frequency * t);
 
     private static float Envelope(float t, float attack, float length) =>

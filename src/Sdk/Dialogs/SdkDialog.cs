@@ -62,7 +62,22 @@ public sealed class SdkDialog : Behaviour
     public string Error
     {
         get => _error.Text;
-        set => _error.Text = value ?? "";
+        set
+        {
+            _error.Color = DialogLook.Error;
+            _error.Text = value ?? "";
+        }
+    }
+
+    /// <summary>The same line as <see cref="Error"/>, in a calm colour: what the dialog is doing ("正在登录…").</summary>
+    public string Status
+    {
+        get => _error.Text;
+        set
+        {
+            _error.Color = DialogLook.Caption;
+            _error.Text = value ?? "";
+        }
     }
 
     public bool IsOpen => !_closed && IsAlive;
