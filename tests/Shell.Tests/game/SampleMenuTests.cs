@@ -1,4 +1,5 @@
 using GameChannel;
+using Tavremond.DevServer;
 using Tavremond.Engine.Storage;
 using Tavremond.Engine.UI;
 using Tavremond.Sdk.Ads;
@@ -64,6 +65,20 @@ public sealed class SampleMenuTests : IDisposable
         _game.Lua.SafeDoString("local P = require('Game.Profile'); P.name = ''; P.volume = 0; P.Load()");
         Assert.Equal("星河旅人", _game.Text("require('Game.Profile').name"));
         Assert.Equal(0.7, Convert.ToDouble(_game.Eval("require('Game.Profile').volume")), 3);
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task News_come_from_the_development_server()
+    {
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, Log = _ => { } });
+        _game.Start($"require('Game.Config').defaultCenter = '{server.BaseAddress}'");
+        _game.Click(Menu + "/Buttons/BtnNews");
+        Assert.True(_game.Shell.StepUntil(() => _game.Bool("require('Common.Screens').Top().loaded == true"), TimeSpan.FromSeconds(10)), "no news");
+
+        Assert.Equal("公告", Label("PopupLayer/UINews/Window/Title"));
+        Assert.Equal("· " + string.Join("\n· ", GameNewsEndpoints.Default.Items), Label("PopupLayer/UINews/Window/Body"));
+        Assert.Contains(server.Requests, r => r.Path == GameNewsEndpoints.Path);
         _game.AssertNoErrors();
     }
 
