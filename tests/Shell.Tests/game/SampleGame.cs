@@ -14,11 +14,20 @@ public sealed class SampleGame : IDisposable
 {
     private readonly ShellHost _shell;
 
-    public SampleGame()
+    /// <summary>The game of the base content, or with <paramref name="overlay"/> (a folder below content/) laid over it.</summary>
+    public SampleGame(string? overlay = null)
     {
         _shell = new ShellHost();
         UIComponents.Register(ComponentRegistry.Default);
-        Packer.Run(new PackOptions { ContentRoot = ContentDir, PackageOut = _shell.PackagePath, AppVersion = "1.0.0", ResVersion = "1.0.0", Channel = "NativeLocal" });
+        Packer.Run(new PackOptions
+        {
+            ContentRoot = ContentDir,
+            PackageOut = _shell.PackagePath,
+            AppVersion = "1.0.0",
+            ResVersion = overlay is null ? "1.0.0" : Path.GetFileName(overlay),
+            Channel = "NativeLocal",
+            Overlay = overlay is null ? null : Path.Combine(ContentDir, overlay),
+        });
     }
 
     public ShellHost Shell => _shell;

@@ -88,6 +88,11 @@ function MainMenu:Enter()
         self:Refresh()
     end)
 
+    if HotfixMain and HotfixMain.notice and not MainMenu.noticeShown then
+        MainMenu.noticeShown = true
+        Toast.Show(HotfixMain.notice)
+    end
+
     local title = UI.Find(o, "Title").Transform
     local shadow = UI.Find(o, "TitleShadow").Transform
     Tween.Run(0.6, function(v)
