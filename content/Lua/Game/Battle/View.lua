@@ -9,6 +9,7 @@ View.__index = View
 
 local BattleUtils = CS.BattleUtils
 local SetLocalPosition = BattleUtils.SetLocalPosition
+local SetLocalScale = BattleUtils.SetLocalScale
 local SpriteRenderer = CS.Tavremond.Engine.Rendering.SpriteRenderer
 local MySpriteEffect = CS.MySpriteEffect
 local ColliderCmp = CS.ColliderCmp
@@ -23,10 +24,9 @@ function View.New(field)
     self.shown = {}
     self.falling = {}
     self.lastClash = 0
-    self.towerRenderer = {
-        [1] = field.Transform:Find("MyTower").SceneObject:GetComponent(SpriteRenderer),
-        [2] = field.Transform:Find("EnemyTower").SceneObject:GetComponent(SpriteRenderer),
-    }
+    self.towers = { [1] = field.Transform:Find("MyTower"), [2] = field.Transform:Find("EnemyTower") }
+    self.towerX = { [1] = -5.4, [2] = 5.4 }
+    self.towerShake = {}
     return self
 end
 
@@ -71,6 +71,7 @@ function View:OnSpawn(u)
     v.renderer.FlipX = u.side == 2
     v.renderer.SortingOrder = 1000 - u.y
     v.sortY = u.y
+    BattleUtils.SetRendererMaterialPropertyBlockColor2(v.renderer, "_Tint", 1, 1, 1, 1)
     local e = v.effect
     e.mDeathCurFrame = 0
     e.mDeathDelta = 0
@@ -81,19 +82,17 @@ function View:OnSpawn(u)
     self.shown[u.id] = v
 end
 
+-- A hit squashes the unit for a moment (a scale change costs nothing per call, a tint would).
 function View:OnHit(target)
     local v = self.shown[target.id]
     if v then
         v.flash = 0.12
-        BattleUtils.SetRendererMaterialPropertyBlockColor2(v.renderer, "_Tint", 1, 0.55, 0.55, 1)
+        SetLocalScale(v.transform, 1.18, 0.84, 1)
     end
 end
 
 function View:OnTower(side)
-    local r = self.towerRenderer[side]
-    BattleUtils.SetRendererMaterialPropertyBlockColor2(r, "_Tint", 1, 0.6, 0.6, 1)
-    self.towerFlash = self.towerFlash or {}
-    self.towerFlash[side] = 0.1
+    self.towerShake[side] = 0.12
 end
 
 function View:OnFall(u)
@@ -102,7 +101,9 @@ function View:OnFall(u)
         return
     end
     self.shown[u.id] = nil
-    BattleUtils.SetRendererMaterialPropertyBlockColor2(v.renderer, "_Tint", 1, 1, 1, 1)
+    SetLocalScale(v.transform, 1, 1, 1)
+    -- The fallen fade to the night's grey while their last frames play.
+    BattleUtils.SetRendererMaterialPropertyBlockColor2(v.renderer, "_Tint", 0.8, 0.78, 0.9, 1)
     v.effect:Pause()
     v.effect:PlayDeath()
     v.fallTime = 0.75
@@ -125,19 +126,19 @@ function View:Draw(alpha, dt)
             v.flash = v.flash - dt
             if v.flash <= 0 then
                 v.flash = nil
-                BattleUtils.SetRendererMaterialPropertyBlockColor2(v.renderer, "_Tint", 1, 1, 1, 1)
+                SetLocalScale(v.transform, 1, 1, 1)
             end
         end
     end
-    if self.towerFlash then
-        for side, left in pairs(self.towerFlash) do
-            left = left - dt
-            if left <= 0 then
-                self.towerFlash[side] = nil
-                BattleUtils.SetRendererMaterialPropertyBlockColor2(self.towerRenderer[side], "_Tint", 1, 1, 1, 1)
-            else
-                self.towerFlash[side] = left
-            end
+    for side, left in pairs(self.towerShake) do
+        left = left - dt
+        local t = self.towers[side]
+        if left <= 0 then
+            self.towerShake[side] = nil
+            SetLocalPosition(t, self.towerX[side], 0.1, 0)
+        else
+            self.towerShake[side] = left
+            SetLocalPosition(t, self.towerX[side] + math.sin(left * 90) * 0.04, 0.1, 0)
         end
     end
     local i = 1

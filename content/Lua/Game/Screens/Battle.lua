@@ -201,21 +201,50 @@ function Battle:Tick(dt)
         self.alpha = math.min(1, self.alpha + dt * Sim.TICKS_PER_SECOND)
     end
     self.view:Draw(self.alpha, dt)
-    if stepped > 0 or self.hudDirty ~= self.link.state then
-        self.hudDirty = self.link.state
+    if stepped > 0 or self.hud == nil or self.hud.last.state ~= self.link.state then
         self:DrawHud()
     end
 end
 
+-- The display changes only what changed: a text or a bar written every step would cost the engine a new
+-- string or a call each time.
 function Battle:DrawHud()
-    local o = self.object
+    local hud = self.hud
+    if hud == nil then
+        local o = self.object
+        hud = {
+            score = UI.Label(o, "TopBar/Score"), clock = UI.Label(o, "TopBar/Clock"), connection = UI.Label(o, "Connection"),
+            myHp = UI.Slider(o, "TopBar/MyHp"), enemyHp = UI.Slider(o, "TopBar/EnemyHp"), last = {},
+        }
+        self.hud = hud
+    end
+    local last = hud.last
     local sim = self.sim
-    UI.SetText(o, "TopBar/Score", "得分 " .. sim.score)
+    if last.score ~= sim.score then
+        last.score = sim.score
+        hud.score.Text = "得分 " .. sim.score
+    end
     local secs = math.max(0, sim.ticksLeft // Sim.TICKS_PER_SECOND)
-    UI.SetText(o, "TopBar/Clock", string.format("%02d:%02d  ·  能量 %d/10", secs // 60, secs % 60, sim.energy))
-    UI.Slider(o, "TopBar/MyHp").Value = sim.towers[Sim.BLUE] / sim.towerMax
-    UI.Slider(o, "TopBar/EnemyHp").Value = sim.towers[Sim.RED] / sim.towerMax
-    UI.SetText(o, "Connection", self.link:Describe())
+    if last.secs ~= secs or last.energy ~= sim.energy then
+        last.secs, last.energy = secs, sim.energy
+        hud.clock.Text = string.format("%02d:%02d  ·  能量 %d/10", secs // 60 % 100, secs % 60, sim.energy)
+    end
+    local my = math.floor(sim.towers[Sim.BLUE] / sim.towerMax * 300 + 0.5)
+    if last.my ~= my then
+        last.my = my
+        hud.myHp.Value = my / 300
+    end
+    local enemy = math.floor(sim.towers[Sim.RED] / sim.towerMax * 300 + 0.5)
+    if last.enemy ~= enemy then
+        last.enemy = enemy
+        hud.enemyHp.Value = enemy / 300
+    end
+    local state = self.link.state
+    local frame = self.link.serverFrame
+    if last.state ~= state or last.frame ~= frame then
+        last.state, last.frame = state, frame
+        hud.connection.Text = self.link:Describe()
+    end
 end
 
 function Battle:Back()
