@@ -23,6 +23,7 @@ GameMain.PRELOAD = {
 GameMain.battleHooks = GameMain.battleHooks or {}
 
 function GameMain.Start()
+    GameMain.started = true
     local Assets = require("Game.Assets")
     local Events = require("Game.Events")
     local Profile = require("Game.Profile")
@@ -73,6 +74,7 @@ function GameMain.OnLevelWasLoaded()
 end
 
 function GameMain.OnApplicationQuit()
+    GameMain.started = false
     local Profile = require("Game.Profile")
     Profile.Save()
 end
