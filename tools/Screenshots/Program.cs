@@ -138,6 +138,15 @@ internal sealed class Tour(WindowHost host, string output)
         var path = Path.Combine(output, name + ".png");
         host.SaveScreenshot(path);
         Console.WriteLine($"  {path}");
+        // Every text on screen must draw: a glyph the font lacks would show as a gap.
+        var root = SceneObject.Find("UIGameRoot")!;
+        var labels = new List<Label>();
+        root.GetComponentsInChildren(labels);
+        foreach (var label in labels)
+        {
+            if (label.MissingGlyphCount > 0)
+                throw new InvalidOperationException($"'{label.Text}' on {name} has {label.MissingGlyphCount} characters the font cannot draw");
+        }
     }
 
     private static bool Fail(string reason)
