@@ -17,6 +17,11 @@ GameMain.PRELOAD = {
     "Battle/Prefabs/Knight.prefab",
     "Battle/Prefabs/Raider.prefab",
     "Proto/schema.pb",
+    "Sounds/click.wav",
+    "Sounds/coin.wav",
+    "Sounds/hit.wav",
+    "Sounds/fall.wav",
+    "Sounds/start.wav",
 }
 
 -- Extra content of later resource versions registers here (see the hot fix and the version's own scripts).
