@@ -1,5 +1,7 @@
 using System.Net;
 using Tavremond.DevServer.Battle;
+using Tavremond.Engine;
+using Tavremond.Engine.UI;
 
 namespace Tavremond.Shell.Tests.Game;
 
@@ -37,10 +39,24 @@ public sealed class SampleBattleTests : IDisposable
         Assert.Equal(0, _game.Number("require('Common.Log').errors"));
         _game.AssertNoErrors();
 
-        _game.Click(Hud + "/BottomBar/BtnPause");
+        // The banner dropped high on the field sends a rally command: the lane follows on the next step.
+        var banner = SceneObject.Find("UIGameRoot")!.Transform.Find(Hud + "/Banner")!;
+        BattleUtils.SetAnchoredPosition((UITransform)banner, -420, 60);
+        banner.SceneObject.GetComponent<UIDrag>()!.dragEndedCallback!();
+        _game.Step(0.2f);
+        Assert.True(40 == _game.Number("GameMain.battle.sim.lane[1]"), _game.Text("tostring(require('Common.Log').lastError)"));
+
+        // Losing the window's focus pauses the battle.
+        _game.Shell.World.NotifyFocus(false);
+        _game.Step(0.1f);
+        Assert.True(_game.Bool("require('Game.UI').Find(GameMain.battle.object, 'PauseOverlay').ActiveSelf"), "no pause overlay");
         long frame = _game.Number("GameMain.battle.sim.frame");
         _game.Step(1f);
         Assert.Equal(frame, _game.Number("GameMain.battle.sim.frame"));
+        _game.Click(Hud + "/PauseOverlay/BtnResume");
+        _game.Step(0.5f);
+        Assert.True(_game.Number("GameMain.battle.sim.frame") > frame, "the battle did not resume");
+        _game.AssertNoErrors();
     }
 
     [Fact]

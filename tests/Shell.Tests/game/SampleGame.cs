@@ -1,5 +1,6 @@
 using AssetBundles;
 using Tavremond.Engine;
+using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
 using Tavremond.Engine.UI;
 using Tavremond.Pack;
@@ -13,11 +14,13 @@ namespace Tavremond.Shell.Tests.Game;
 public sealed class SampleGame : IDisposable
 {
     private readonly ShellHost _shell;
+    private readonly List<string> _logErrors = new();
 
     /// <summary>The game of the base content, or with <paramref name="overlay"/> (a folder below content/) laid over it.</summary>
     public SampleGame(string? overlay = null)
     {
         _shell = new ShellHost();
+        EngineLog.MessageLogged += OnLogged;
         UIComponents.Register(ComponentRegistry.Default);
         Packer.Run(new PackOptions
         {
@@ -69,10 +72,22 @@ public sealed class SampleGame : IDisposable
 
     public string[] Errors() => Logger.PendingErrors();
 
+    /// <summary>No error report is queued, and neither the engine's log nor the game's own lines hold an error.</summary>
     public void AssertNoErrors()
     {
         var errors = Errors();
         Assert.True(errors.Length == 0, string.Join("\n----\n", errors));
+        lock (_logErrors)
+            Assert.True(_logErrors.Count == 0, string.Join("\n", _logErrors));
+    }
+
+    private void OnLogged(string message, string stack, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception or LogKind.Assert || message.Contains(" -- error: ", StringComparison.Ordinal))
+        {
+            lock (_logErrors)
+                _logErrors.Add(message);
+        }
     }
 
     /// <summary>Evaluates a Lua expression into the global __probe and reads it back.</summary>
@@ -112,6 +127,7 @@ public sealed class SampleGame : IDisposable
 
     public void Dispose()
     {
+        EngineLog.MessageLogged -= OnLogged;
         // The messenger is process-wide: the next game starts with no listeners of this one.
         Messenger.Cleanup();
         _shell.Dispose();

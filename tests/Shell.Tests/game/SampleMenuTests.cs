@@ -32,6 +32,7 @@ public sealed class SampleMenuTests : IDisposable
         // The hot fix of this resource version raises the reward and greets the player by name.
         Assert.Equal("看视频领金币 +50", Label(Menu + "/Buttons/BtnAd/Label"));
         Assert.StartsWith("欢迎回来，", Label(Menu + "/Subtitle"));
+        _game.Step(0.1f);
         Assert.True(_game.Bool($"require('Game.UI').Find(GameMain.root, '{Menu}/CoinBar/Icon'):GetComponent(CS.UIEffect).IsPlaying"), "the coin does not shine");
 
         _game.Click(Menu + "/Buttons/BtnAd");

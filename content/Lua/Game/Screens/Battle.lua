@@ -135,10 +135,9 @@ end
 
 -- The banner's height on the field becomes the blue side's marching lane.
 function Battle:Rally()
-    local y = self.bannerTransform.Position.y
-    local lane = math.floor((y / 3.6) * 360 / 1.0)
     -- Canvas units are pixels of the 1280 x 720 design; the field's camera shows 7.2 world units of height.
-    lane = math.floor(y / 720 * 7.2 * 100 + 0.5)
+    local y = self.bannerTransform.Position.Y
+    local lane = math.floor(y / 720 * 7.2 * 100 + 0.5)
     self.link:Send(Sim.CMD_RALLY, { lane = math.max(Sim.LANE_MIN, math.min(Sim.LANE_MAX, lane)) })
 end
 
