@@ -98,6 +98,21 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_text_entry_from_a_template_shows_its_placeholder()
+    {
+        var t = Write("name.prefab", """
+            { "name": "Name", "components": [ { "type": "UITransform", "sizeDelta": [300, 54] }, { "type": "Image" },
+                                               { "type": "TextEntry", "placeholder": "输入名字", "maxLength": 4 } ] }
+            """);
+        var entry = t.Instantiate().GetComponent<TextEntry>()!;
+
+        Assert.Equal("输入名字", entry.Placeholder);
+        Assert.Equal("输入名字", entry.PlaceholderLabel.Text);
+        entry.Type("Nightingale");
+        Assert.Equal("Nigh", entry.Text);
+    }
+
+    [Fact]
     public void A_plain_transform_places_world_objects_from_the_template()
     {
         var t = Write("field.prefab", """

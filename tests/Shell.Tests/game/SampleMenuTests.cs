@@ -1,5 +1,6 @@
 using GameChannel;
 using Tavremond.DevServer;
+using Tavremond.Engine;
 using Tavremond.Engine.Storage;
 using Tavremond.Engine.UI;
 using Tavremond.Sdk.Ads;
@@ -52,6 +53,7 @@ public sealed class SampleMenuTests : IDisposable
         _game.Start();
         _game.Click(Menu + "/Buttons/BtnSettings");
         _game.Click("PopupLayer/UISettings/Window/BtnName");
+        Assert.Equal("星河旅人", _game.Text("require('Common.Screens').Top().entry.Text"));
         _game.Click("PopupLayer/UISettings/Window/BtnVolumeDown");
         _game.Click("PopupLayer/UISettings/Window/BtnVolumeDown");
         _game.Click("PopupLayer/UISettings/Window/BtnSave");
@@ -67,6 +69,25 @@ public sealed class SampleMenuTests : IDisposable
         _game.Lua.SafeDoString("local P = require('Game.Profile'); P.name = ''; P.volume = 0; P.Load()");
         Assert.Equal("星河旅人", _game.Text("require('Game.Profile').name"));
         Assert.Equal(0.7, Convert.ToDouble(_game.Eval("require('Game.Profile').volume")), 3);
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_typed_name_is_saved_and_an_empty_one_refused()
+    {
+        _game.Start();
+        _game.Click(Menu + "/Buttons/BtnSettings");
+        var entry = SceneObject.Find("UIGameRoot")!.Transform.Find("PopupLayer/UISettings/Window/NameEntry")!.SceneObject.GetComponent<TextEntry>()!;
+        entry.Text = "  ";
+        _game.Click("PopupLayer/UISettings/Window/BtnSave");
+        Assert.Equal("名字不能为空", _game.Text("require('Game.Toast').last"));
+
+        entry.Text = "";
+        entry.Type("夜莺 Knight of the Moon");
+        _game.Click("PopupLayer/UISettings/Window/BtnSave");
+        // The field keeps at most 12 characters.
+        Assert.Equal("夜莺 Knight of", Label(Menu + "/PlayerCard/Name"));
+        Assert.Equal("夜莺 Knight of", XMLLOADER.ConfigLoader.loadXml(SaveStore.Default.GetString("tavremond.profile")!)["name"]);
         _game.AssertNoErrors();
     }
 
