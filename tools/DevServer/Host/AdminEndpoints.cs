@@ -13,10 +13,10 @@ namespace Tavremond.DevServer;
 internal static class AdminEndpoints
 {
     public static void MapAdmin(this IEndpointRouteBuilder app, FaultTable faults, UpdateCheckSettings check,
-        RequestHistory history, ReportSink reports)
+        NoticeBoard notice, RequestHistory history, ReportSink reports)
     {
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (context, next) =>
-            context.HttpContext.Connection.RemoteIpAddress is { } remote && IPAddress.IsLoopback(remote)
+            IsLoopback(context.HttpContext.Connection.RemoteIpAddress)
                 ? await next(context)
                 : Results.Text("the admin endpoints answer loopback callers only\n", "text/plain", statusCode: StatusCodes.Status403Forbidden));
 
@@ -62,6 +62,15 @@ internal static class AdminEndpoints
             return Check(check);
         });
 
+        // The body (UTF-8) becomes the notice; an empty body takes it away.
+        admin.MapPost("/notice", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body, System.Text.Encoding.UTF8);
+            var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+            notice.Text = text.Length == 0 ? null : text;
+            return Results.Ok(new { notice = notice.Text });
+        });
+
         admin.MapGet("/requests", () => Results.Ok(history.Snapshot()));
         admin.MapPost("/requests/clear", () =>
         {
@@ -70,6 +79,10 @@ internal static class AdminEndpoints
         });
         admin.MapGet("/reports", () => Results.Ok(reports.Received.ToArray()));
     }
+
+    /// <summary>Whether a caller is on this machine; a server listening on "::" sees IPv4 callers as mapped addresses.</summary>
+    public static bool IsLoopback(IPAddress? remote) =>
+        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 
     private static IResult Faults(FaultTable faults) =>
         Results.Ok(faults.Snapshot().Select(f => new { spec = f.Rule.ToString(), rule = f.Rule, hits = f.Hits }));
