@@ -62,6 +62,8 @@ namespace BridgeFixtures
 
         public static string NameOf(Type type) => type.Name;
 
+        public static string NamesOf(params Type[] types) => string.Join(",", types.Select(t => t.Name));
+
         public static List<int> Numbers() => [1, 2, 3];
 
         public static Dictionary<string, int> Scores() => new() { ["a"] = 1, ["b"] = 2 };
@@ -69,6 +71,8 @@ namespace BridgeFixtures
         public static void Fail(string message) => throw new InvalidOperationException(message);
 
         public static System.Reflection.MethodInfo Reflect() => typeof(Statics).GetMethod(nameof(Fail))!;
+
+        public static System.Reflection.MethodInfo[] ReflectAll() => typeof(Statics).GetMethods();
     }
 
     public sealed class Unit
