@@ -6,7 +6,8 @@ using Tavremond.Engine.UI;
 using Tavremond.Pack;
 
 // Plays the sample game in a real window and saves what the window shows at each stop of a short tour:
-// the menu, the settings panel, the news panel, a practice battle and the rewarded video. Run it under Xvfb on a machine
+// the menu, the settings panel, the news panel, a practice battle, the rewarded video, and a battle against a
+// battle server of its own until the connection drops. Run it under Xvfb on a machine
 // without a display (tools/screenshots.sh does).
 //
 //     dotnet run --project tools/Screenshots -- <content folder> <output folder>
@@ -95,10 +96,46 @@ internal sealed class Tour(WindowHost host, string output)
         Click(Menu + "/Buttons/BtnAd");
         Frames(90);
         Save("ad");
+        Until(() => Lua("require('Game.Toast').last") is "获得 50 金币", 15);
+        CloseAdOverlay();
+        Frames(30);
+
+        // Online: a battle server of our own, then a dropped connection.
+        var server = new Tavremond.DevServer.Battle.BattleServer(new Tavremond.DevServer.Battle.BattleServerOptions { Port = 0 });
+        try
+        {
+            server.Start();
+            LuaManager.Instance.SafeDoString($"require('Game.Config').battlePort = {server.Port}");
+            Click(Menu + "/Buttons/BtnBattle");
+            Until(() => Lua("GameMain.battle.link.online == true") is true, 10);
+            for (int i = 0; i < 10; i++)
+            {
+                Frames(40);
+                Click(Hud + "/BottomBar/BtnKnight");
+            }
+            Frames(30);
+            Save("battle-online");
+            server.CloseAllAbruptly();
+            Until(() => Lua("require('Game.UI').Find(GameMain.battle.object, 'Reconnect').ActiveSelf") is true, 10);
+            Frames(30);
+            Save("reconnect");
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         var errors = Lua("require('Common.Log').errors");
         if (errors is not (0L or 0.0))
             return Fail("the game reported errors: " + Lua("require('Common.Log').lastError"));
         return true;
+    }
+
+    // The video's own close button, as the player would press it once the reward is earned.
+    private void CloseAdOverlay()
+    {
+        var layer = SceneObject.Find(Tavremond.Sdk.Dialogs.SdkDialog.LayerName);
+        var overlay = layer?.GetComponentInChildren<Tavremond.Sdk.Ads.AdVideoOverlay>();
+        overlay?.Dialog.Close();
     }
 
     private static object? Lua(string expression)

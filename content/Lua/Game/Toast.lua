@@ -17,7 +17,7 @@ function Toast.Show(text)
     toast:SetActive(true)
     toast.Transform:SetAsLastSibling()
     local t = toast.Transform
-    Tween.Run(0.25, function(v) CS.BattleUtils.SetAnchoredPosition(t, 0, 110 + 40 * v) end, Tween.Ease.outBack)
+    Tween.Run(0.25, function(v) CS.BattleUtils.SetAnchoredPosition(t, 0, 90 + 40 * v) end, Tween.Ease.outBack)
     Timer.Cancel(pending)
     pending = Timer.After(2.2, function() toast:SetActive(false) end, true)
     Toast.last = text
