@@ -60,6 +60,26 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_won_battle_shows_the_result_and_pays_its_coins()
+    {
+        _game.Start();
+        _game.Click(Menu + "/Buttons/BtnPractice");
+        _game.Step(0.2f);
+        // A knight at the enemy's castle, which has one point left.
+        _game.Lua.SafeDoString("local b = GameMain.battle; b.sim.towers[2] = 1; local u = b.sim:Spawn(1, 1, -100); u.x = 480");
+        _game.Step(1f);
+
+        Assert.True(_game.Bool("GameMain.battle.sim.over and GameMain.battle.sim.won"), "the battle was not won");
+        Assert.True(_game.Bool("require('Game.UI').Find(GameMain.battle.object, 'Result').ActiveSelf"), "no result panel");
+        Assert.Equal("胜利", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Result/Window/Title').Text"));
+        Assert.Equal(30, _game.Number("require('Game.Profile').coins"));
+        _game.Click(Hud + "/Result/Window/BtnMenu");
+        Assert.Equal("MainMenu", _game.Text("require('Common.Screens').Top().name"));
+        Assert.Equal("30", _game.Text("require('Game.UI').Label(GameMain.root, 'ScreenLayer/UIMainMenu/CoinBar/Coins').Text"));
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
     public async Task Battle_against_the_server_steps_by_its_frames_and_echoes_the_players_commands()
     {
         await using var server = new BattleServer(new BattleServerOptions { Address = IPAddress.Loopback, Port = 0 });

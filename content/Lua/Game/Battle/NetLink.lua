@@ -72,9 +72,14 @@ function NetLink:Receive(bytes)
     self.inbox[#self.inbox + 1] = frame
 end
 
--- Steps the battle once per frame received, in order; mine tells the local player's commands apart.
+-- Steps the battle once per frame received, in order; mine tells the local player's commands apart. While
+-- paused the frames wait (and are caught up on resuming); once the battle is over they are only recycled.
 function NetLink:Pump(sim, paused)
     self.client:UpdateNetwork()
+    if sim.over then
+        self:Discard()
+        return 0
+    end
     if paused then
         return 0
     end
@@ -126,12 +131,16 @@ function NetLink:Describe()
     return "○ 连接已断开"
 end
 
-function NetLink:Close()
-    self.closing = true
+function NetLink:Discard()
     for i = #self.inbox, 1, -1 do
         ProtoFactory.Recycle(self.inbox[i])
         self.inbox[i] = nil
     end
+end
+
+function NetLink:Close()
+    self.closing = true
+    self:Discard()
     self.client:Dispose()
     if self.stream then
         StreamBufferPool.RecycleStream(self.stream)

@@ -20,7 +20,7 @@ function PracticeLink:Connect()
 end
 
 function PracticeLink:Pump(sim, paused, dt)
-    if paused then
+    if paused or sim.over then
         return 0
     end
     self.elapsed = self.elapsed + dt

@@ -192,7 +192,7 @@ end
 
 function Battle:Tick(dt)
     local sim = self.sim
-    local stepped = self.link:Pump(sim, self.paused or sim.over, dt)
+    local stepped = self.link:Pump(sim, self.paused, dt)
     if stepped > 0 then
         self.alpha = 0
         self:HandleEvents()
