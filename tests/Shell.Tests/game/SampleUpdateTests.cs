@@ -15,6 +15,7 @@ public sealed class SampleUpdateTests : IDisposable
         Assert.Equal("1.0.1", _game.Text("HotfixMain.version"));
         Assert.Equal("看视频领金币 +100", _game.Text("require('Game.UI').Label(GameMain.root, 'ScreenLayer/UIMainMenu/Buttons/BtnAd/Label').Text"));
         Assert.Equal("热更新 1.0.1 已生效：弓箭手加入战斗！", _game.Text("require('Game.Toast').last"));
+        Assert.Equal("update_fanfare", _game.Text("require('Game.Audio').last"));
 
         _game.Click("ScreenLayer/UIMainMenu/Buttons/BtnPractice");
         _game.Step(0.5f);

@@ -91,6 +91,9 @@ function MainMenu:Enter()
     if HotfixMain and HotfixMain.notice and not MainMenu.noticeShown then
         MainMenu.noticeShown = true
         Toast.Show(HotfixMain.notice)
+        if HotfixMain.noticeSound then
+            require("Game.Audio").Play(HotfixMain.noticeSound)
+        end
     end
 
     local title = UI.Find(o, "Title").Transform

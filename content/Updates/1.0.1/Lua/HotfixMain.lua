@@ -25,12 +25,13 @@ function HotfixMain.Start()
     patch(Tuning, "Greeting", function(name)
         return "限时双倍金币 · 弓箭手加入战斗！"
     end)
-    GameMain.extraPreload = { "Battle/Prefabs/Archer.prefab" }
+    GameMain.extraPreload = { "Battle/Prefabs/Archer.prefab", "Sounds/update_fanfare.wav" }
     GameMain.battleHooks = { wireArcher }
     HotfixMain.running = true
     -- What this version's hot fix brought, for the game to show the player.
     HotfixMain.version = "1.0.1"
     HotfixMain.notice = "热更新 1.0.1 已生效：弓箭手加入战斗！"
+    HotfixMain.noticeSound = "update_fanfare"
 end
 
 function HotfixMain.Stop()
