@@ -33,6 +33,7 @@ function Sim.New(seconds)
     s.ticksLeft = seconds * Sim.TICKS_PER_SECOND
     s.over = false
     s.events = {}
+    s.sides = { [Sim.BLUE] = {}, [Sim.RED] = {} }
     return s
 end
 
@@ -83,13 +84,37 @@ function Sim:EnemyAI()
     end
 end
 
+-- Each side's living units, refilled every step into the same tables (no garbage per step).
+local function sortSides(self)
+    local sides = self.sides
+    local blue, red = sides[Sim.BLUE], sides[Sim.RED]
+    local nb, nr = 0, 0
+    for _, u in ipairs(self.units) do
+        if u.alive then
+            if u.side == Sim.BLUE then
+                nb = nb + 1
+                blue[nb] = u
+            else
+                nr = nr + 1
+                red[nr] = u
+            end
+        end
+    end
+    for i = nb + 1, #blue do blue[i] = nil end
+    for i = nr + 1, #red do red[i] = nil end
+end
+
+local abs = math.abs
+
 local function nearestEnemy(self, u)
     local best, bestD = nil, math.huge
-    for _, o in ipairs(self.units) do
-        if o.alive and o.side ~= u.side then
-            local dx = math.abs(o.x - u.x)
-            local dy = math.abs(o.y - u.y)
-            if dy < 70 and dx < bestD then
+    local enemies = self.sides[u.side == Sim.BLUE and Sim.RED or Sim.BLUE]
+    local x, y = u.x, u.y
+    for i = 1, #enemies do
+        local o = enemies[i]
+        if o.alive then
+            local dx = abs(o.x - x)
+            if dx < bestD and abs(o.y - y) < 70 then
                 best, bestD = o, dx
             end
         end
@@ -107,6 +132,7 @@ function Sim:Step()
         self.energy = math.min(10, self.energy + 1)
     end
     self:EnemyAI()
+    sortSides(self)
     for _, u in ipairs(self.units) do
         u.px, u.py = u.x, u.y
         if u.alive then
