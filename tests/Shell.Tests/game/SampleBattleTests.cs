@@ -35,6 +35,7 @@ public sealed class SampleBattleTests : IDisposable
         Assert.True(_game.Number("GameMain.battle.sim.frame") > 120, "the battle did not advance");
         Assert.True(_game.Number("GameMain.battle.sim.nextId") >= 4, "no units were summoned");
         Assert.True(_game.Number("GameMain.battle.view:Count()") > 0, "no units are shown");
+        Assert.True(_game.Number("GameMain.battle.view.contacts") > 0, "no trigger contacts between the armies");
         Assert.Equal("◆ 练习模式 · 本地 AI 对手", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Connection').Text"));
         Assert.Equal(0, _game.Number("require('Common.Log').errors"));
         _game.AssertNoErrors();

@@ -24,6 +24,7 @@ function View.New(field)
     self.shown = {}
     self.falling = {}
     self.lastClash = 0
+    self.contacts = 0
     self.towers = { [1] = field.Transform:Find("MyTower"), [2] = field.Transform:Find("EnemyTower") }
     self.towerX = { [1] = -5.4, [2] = 5.4 }
     self.towerShake = {}
@@ -45,6 +46,7 @@ function View:Take(kind)
     local collider = object:GetComponent(ColliderCmp)
     collider.onTriggerEnterCallback = function(other)
         -- Contacts only make noise; who wins a clash is the battle's business.
+        self.contacts = self.contacts + 1
         local now = Common.time
         if v.unit and v.unit.alive and now - self.lastClash > 0.25 then
             self.lastClash = now
