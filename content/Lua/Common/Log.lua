@@ -9,7 +9,7 @@ Log.errors = 0
 
 function Log.Info(fmt, ...)
     local text = select("#", ...) > 0 and string.format(fmt, ...) or fmt
-    Logger.Log(text)
+    Logger.Log("{0}", text)
 end
 
 function Log.Error(fmt, ...)
@@ -17,8 +17,8 @@ function Log.Error(fmt, ...)
     Log.errors = Log.errors + 1
     Log.lastError = text
     -- The report goes to the team's server; the line keeps the player log readable on this machine.
-    Logger.Log("error: " .. text)
-    Logger.LogError(text)
+    Logger.Log("{0}", "error: " .. text)
+    Logger.LogError("{0}", text)
 end
 
 local function report(where)

@@ -38,6 +38,9 @@ namespace BridgeFixtures
 
         public static int Sum(params int[] values) => values.Sum();
 
+        public static string Format(string format, params object?[]? values) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, format, values ?? []);
+
         public static string Join(string separator, int count = 2) => string.Join(separator, Enumerable.Repeat("x", count));
 
         public static int Apply(Func<int, int> f, int value) => f(value);
