@@ -10,7 +10,6 @@ local Slider = CS.Tavremond.Engine.UI.Slider
 local Image = CS.Tavremond.Engine.UI.Image
 local UIScaleButton = CS.UIScaleButton
 local UIDrag = CS.UIDrag
-UI.Color = CS.Tavremond.Engine.Rendering.Color
 
 function UI.Find(object, path)
     local t = object.Transform:Find(path)

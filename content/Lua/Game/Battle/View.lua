@@ -1,6 +1,5 @@
 -- The battle's pictures: a pooled scene object per unit, placed from the battle state between steps and
 -- animated with its sprite frame effect; a unit that falls plays its death sequence before it is put away.
-local Log = require("Common.Log")
 local Assets = require("Game.Assets")
 local Audio = require("Game.Audio")
 

@@ -2,7 +2,6 @@
 -- when the server does not answer, or the player asks for it, the same battle is played in practice mode.
 local Log = require("Common.Log")
 local Screens = require("Common.Screens")
-local Tween = require("Common.Tween")
 local UI = require("Game.UI")
 local Assets = require("Game.Assets")
 local Audio = require("Game.Audio")
@@ -19,7 +18,6 @@ local PracticeLink = require("Game.Battle.PracticeLink")
 local Battle = { name = "Battle" }
 Battle.__index = Battle
 
-local BattleUtils = CS.BattleUtils
 
 function Battle.New(practice)
     return setmetatable({ practice = practice }, Battle)
