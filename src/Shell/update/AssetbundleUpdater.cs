@@ -112,6 +112,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
         var channel = ChannelManager.Instance;
         channel.resVersion = serverResVersion;
         channel.onlineState = onlineState ? "1" : "0";
+        Logger.Log("Game start: app version {0}, resource version {1}, {2}", clientAppVersion, serverResVersion, onlineState ? "online" : "offline");
         if (onlineState)
         {
             channel.isEditorMode = "0";
