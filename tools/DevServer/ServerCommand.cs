@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 using Tavremond.DevServer.Faults;
 using Tavremond.Pack;
@@ -23,7 +24,8 @@ internal static class ServerCommand
         var noticeFile = new Option<string?>("--notice-file") { Description = "A UTF-8 file whose text is served at /notice." };
         var appPackage = new Option<string?>("--app-package") { Description = "A package file served at /<product>.apk." };
         var product = new Option<string>("--product") { Description = "The product name of the package file.", DefaultValueFactory = _ => "Tavremond" };
-        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/DevServer/error-reports.log)." };
+        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/devserver/error-reports.log)." };
+        var accountsDb = new Option<string?>("--accounts-db") { Description = "The store accounts' database (default: <data>/Tavremond/devserver/accounts.db)." };
         var faults = new Option<string[]>("--fault") { Description = "A fault rule PATH?status=N&delayMs=N&bytesPerSecond=N&cutAfter=N&corruptAt=N&drop=true&first=N (repeatable).", AllowMultipleArgumentsPerToken = false };
         var noBattle = new Option<bool>("--no-battle") { Description = "Do not start the TCP battle server." };
         var battlePort = new Option<int>("--battle-port") { Description = "The battle server's TCP port.", DefaultValueFactory = _ => BattleServerOptions.DefaultPort };
@@ -39,7 +41,7 @@ internal static class ServerCommand
         var command = new RootCommand("The Tavremond development server: update server, resource folder, notice text, error-report sink and TCP battle server.")
         {
             port, listen, resources, appVersion, resVersion, onlineState, closeTitle, closeContent, notice, noticeFile,
-            appPackage, product, reports, faults, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
+            appPackage, product, reports, accountsDb, faults, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
             stall, closeAfter, frameSizeTest, malformedLength,
         };
         command.SetAction(async (result, cancellationToken) =>
@@ -89,7 +91,8 @@ internal static class ServerCommand
                 NoticeText = noticeText,
                 AppPackageFile = result.GetValue(appPackage),
                 ProductName = result.GetValue(product)!,
-                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "DevServer", "error-reports.log"),
+                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "devserver", "error-reports.log"),
+                Accounts = new AccountStore(result.GetValue(accountsDb) ?? AccountStore.DefaultDatabasePath),
                 Faults = rules,
                 Battle = result.GetValue(noBattle) ? null : new BattleServerOptions
                 {
@@ -159,6 +162,7 @@ internal static class ServerCommand
             $"  notice           {host.BaseAddress}{DevServerPaths.Notice}{(o.NoticeText is null ? " (none set)" : "")}",
             $"  error reports    POST {host.BaseAddress}{DevServerPaths.Report} -> {o.ReportsFile ?? "memory"}",
         };
+        lines.Add($"  store accounts   {host.BaseAddress}accounts/ (register, login, profile, logout) -> {host.Accounts.DatabasePath}");
         if (o.AppPackageFile is not null)
             lines.Add($"  package          {host.BaseAddress}{o.ProductName}.apk <- {Path.GetFullPath(o.AppPackageFile)}");
         if (host.Battle is not null)

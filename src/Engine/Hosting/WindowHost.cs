@@ -17,7 +17,7 @@ public sealed class WindowHost : GameHost
     private static readonly (KeyboardKey Native, Key Key)[] s_keys =
     [
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Down, Key.Down), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
     ];
@@ -214,6 +214,11 @@ public sealed class WindowHost : GameHost
         input.ClearKeyEdges();
         foreach (var (native, key) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(native));
+        // A held Backspace repeats as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            input.Tap(Key.Backspace);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.AddTyped(c);
     }
 
     private void DrawFrame(World world)

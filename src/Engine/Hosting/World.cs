@@ -31,6 +31,9 @@ public sealed class World : IDisposable
 
     public int MainThreadId { get; private set; }
 
+    /// <summary>The text entry that receives typed text, if any.</summary>
+    internal UI.TextEntry? FocusedEntry { get; set; }
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public bool IsDisposed { get; private set; }

@@ -69,6 +69,7 @@ public sealed class ComponentRegistry
         r.Register<Label>();
         r.Register<Button>();
         r.Register<Slider>();
+        r.Register<TextEntry>();
         r.Register<Camera>();
         r.Register<SpriteRenderer>();
         r.Register<ClipAnimation>();

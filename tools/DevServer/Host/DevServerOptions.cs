@@ -1,4 +1,5 @@
 using System.Net;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 using Tavremond.DevServer.Faults;
 
@@ -40,6 +41,9 @@ public sealed record DevServerOptions
 
     /// <summary>Where posted error reports are appended (null: kept in memory only).</summary>
     public string? ReportsFile { get; init; }
+
+    /// <summary>The store accounts (null: a store over <see cref="AccountStore.DefaultDatabasePath"/>).</summary>
+    public AccountStore? Accounts { get; init; }
 
     /// <summary>Fault rules in force from the start.</summary>
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];

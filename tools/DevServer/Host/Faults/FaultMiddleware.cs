@@ -48,7 +48,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
         }
 
         var original = context.Response.Body;
-        var faulty = new FaultStream(original, rule, context.Abort, context.RequestAborted);
+        var faulty = new FaultStream(original, rule, () => context.Response.ContentLength is not null, context.Abort, context.RequestAborted);
         context.Response.Body = faulty;
         try
         {

@@ -2,9 +2,10 @@ namespace Tavremond.DevServer.Faults;
 
 /// <summary>
 /// The response body of a faulty request: passes bytes on slowly, with one byte flipped, or only up to a cut,
-/// after which the connection is aborted and every further write is swallowed.
+/// after which every further write is swallowed. A cut reply whose length was announced then ends short, and
+/// the server closes the connection after the bytes sent; one without a length has its connection aborted.
 /// </summary>
-internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort, CancellationToken aborted) : Stream
+internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengthAnnounced, Action abort, CancellationToken aborted) : Stream
 {
     // Slow bodies go out in slices a tenth of a second apart, so a client sees steady progress.
     private const int SlicesPerSecond = 10;
@@ -84,7 +85,9 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort, Ca
     {
         _cut = true;
         await inner.FlushAsync(cancellationToken);
-        abort();
+        // Aborting at once could discard bytes still on their way out.
+        if (!lengthAnnounced())
+            abort();
     }
 
     private ReadOnlyMemory<byte> Corrupted(ReadOnlyMemory<byte> slice)
