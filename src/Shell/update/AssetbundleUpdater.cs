@@ -132,7 +132,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
     /// <summary>Starts the store login with the anti-addiction checks; it starts the game once the player is in.</summary>
     public void StartTapLogin()
     {
-        _ = new FangchenMi(StoreLoginSettings.ClientId, true);
+        _ = new FangchenMi(StoreSettings.ClientId, true);
         StartTask(DestroyLaunchScreen());
     }
 

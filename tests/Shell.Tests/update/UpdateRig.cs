@@ -9,7 +9,9 @@ using Tavremond.Engine.Templates;
 using Tavremond.Engine.UI;
 using Tavremond.Formats;
 using Tavremond.Pack;
+using Tavremond.Sdk.AntiAddiction;
 using Tavremond.Sdk.Dialogs;
+using Tavremond.Sdk.Store;
 
 namespace Tavremond.Shell.Tests.update;
 
@@ -23,6 +25,7 @@ public sealed class UpdateRig : IAsyncDisposable
 {
     public const string OldVersion = "1.0.0";
     public const string NewVersion = "1.0.1";
+    public const string OpenId = "open-7";
 
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private UINoticeTip? _tip;
@@ -80,18 +83,20 @@ public sealed class UpdateRig : IAsyncDisposable
         WriteScripts(v2, NewVersion);
         ChangedBundles.Insert(0, "lua.assetbundle");
 
+        var keyFile = Path.Combine(Shell.Root, "signing-key.pem");
+        File.WriteAllText(keyFile, _key.ExportPkcs8PrivateKeyPem());
         Packer.Run(new PackOptions
         {
+            SigningKeyFile = keyFile,
             ContentRoot = v2, PackageOut = Path.Combine(Shell.Root, "build2"), ServerOut = ServerFolder,
             AppVersion = OldVersion, ResVersion = NewVersion, Channel = "NativeTapTap", ServerUrl = Server.BaseAddress.ToString(),
         });
         Packer.Run(new PackOptions
         {
+            SigningKeyFile = keyFile,
             ContentRoot = v1, PackageOut = Shell.PackagePath,
             AppVersion = OldVersion, ResVersion = OldVersion, Channel = "NativeTapTap", ServerUrl = Server.BaseAddress.ToString(),
         });
-        File.WriteAllText(Path.Combine(Shell.PackagePath, "AssetBundles", ManifestSignature.PublicKeyFileName), _key.ExportSubjectPublicKeyInfoPem());
-        Sign();
     }
 
     private static void WriteData(string content, string folder, int bytes, int seed)
@@ -132,6 +137,8 @@ public sealed class UpdateRig : IAsyncDisposable
     public void Boot(ChannelType? channel = ChannelType.NativeTapTap, bool needHotUpdate = true, string? centerUrl = null)
     {
         UINoticeTip.LastClickIndex = 0;
+        StoreLogin.Provider = new ScriptedStoreLogin { StoredToken = new AccessToken(OpenId, "token", DateTimeOffset.UtcNow.AddDays(1)), Profile = new StoreProfile(OpenId, "player") };
+        AntiAddictionKit.Provider = new ScriptedAntiAddiction();
         ChannelSettings.UseCenterUrl(centerUrl ?? Server.BaseAddress.ToString());
         GameManager.Instance.NeedHotUpdate = needHotUpdate;
         var channels = ChannelManager.Instance;
@@ -248,6 +255,8 @@ public sealed class UpdateRig : IAsyncDisposable
         await Server.DisposeAsync();
         _key.Dispose();
         ChannelSettings.Reset();
+        StoreLogin.Provider = new ScriptedStoreLogin();
+        AntiAddictionKit.Provider = new ScriptedAntiAddiction();
         ManifestSignature.PublicKeyPem = null;
         AutoConfirm.Seconds = null;
         URLSetting.SERVER_RESOURCE_URL = "";

@@ -43,7 +43,7 @@ public sealed class UpdaterFlowTests
             Assert.Equal(updated ? "1.0.1" : "1.0.0", channel.resVersion);
             Assert.Equal(updated ? "1.0.1" : "1.0.0", Global("GameMain.version"));
             // Online starts go through the store login, offline ones take the device as their token.
-            Assert.Equal(online == "1" ? StoreLoginSettings.ClientId : Tavremond.Engine.Device.Platform.DeviceUniqueIdentifier, channel.taptapToken);
+            Assert.Equal(online == "1" ? UpdateRig.OpenId : Tavremond.Engine.Device.Platform.DeviceUniqueIdentifier, channel.taptapToken);
         }
         rig.Steps(() => !EngineObject.IsLive(rig.Updater) || outcome == "store notice", timeout: TimeSpan.FromSeconds(5));
     }
@@ -268,13 +268,13 @@ public sealed class UpdaterFlowTests
         Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.Null(rig.Persistent(BuildUtils.ManifestBundleName));
         Assert.Empty(Directory.GetFiles(rig.BundleFolder, "*.assetbundle", SearchOption.TopDirectoryOnly));
-        var before = rig.BundleRequests;
 
         // The next launch on the same folder.
         rig.Relaunch();
         rig.Boot();
         rig.RunCheck();
-        Assert.Equal(9, rig.BundleRequests - before + staged);
+        Assert.Equal(9 - staged, rig.Updater.totalDownloadCount);
+        Assert.Equal(9 - staged, rig.Updater.finishedDownloadCount);
         Assert.Equal("1.0.1", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.NotEqual(oldLua, File.ReadAllBytes(rig.PersistentFile("lua.assetbundle")));
         Assert.Equal("1.0.1", Global("GameMain.version"));
