@@ -183,6 +183,24 @@ public sealed class LaunchTests
         Assert.Equal("1.0.1", ChannelManager.Instance.resVersion);
     }
 
+    [NginxFact]
+    public async Task The_same_update_served_by_nginx_is_taken_the_same_way()
+    {
+        await using var rig = await LaunchRig.CreateAsync();
+        using var nginx = new NginxServer(rig.ServerFolder,
+            """{"online_state":"1","app_version":"1.0.0","res_version":"1.0.1","res":"{base}AssetBundles/"}""");
+        rig.Launch(nginx.BaseUrl);
+        rig.RunUntil(() => rig.GameStarted);
+        Assert.Equal("1.0.1", ChannelManager.Instance.resVersion);
+        Assert.Equal("1.0.1", rig.LuaGlobal("GameMain.resourceVersion"));
+        Assert.Empty(rig.Server.Requests);
+        var log = nginx.AccessLog;
+        Assert.Equal(12, log.Count(l => l.Contains(".assetbundle HTTP/1.1\" 200 ", StringComparison.Ordinal)));
+        Assert.Contains(log, l => l.Contains("GET /AssetBundles/AssetBundles.sig ", StringComparison.Ordinal));
+        foreach (var name in ChangedBundles(rig))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(rig.ServerFolder, name)), File.ReadAllBytes(Path.Combine(rig.BundleFolder, name)));
+    }
+
     private static List<string> ChangedBundles(LaunchRig rig)
     {
         var local = Manifest(Path.Combine(rig.Shell.PackagePath, "AssetBundles", BuildUtils.ManifestBundleName));
