@@ -27,7 +27,8 @@ public sealed class PlayerRunTests : IDisposable
             Directory.Delete(_root, recursive: true);
     }
 
-    private static string PlayerDll
+    /// <summary>The built player with its sample package beside it.</summary>
+    internal static string PlayerDll
     {
         get
         {
