@@ -83,6 +83,21 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_slider_from_a_template_shows_its_value_on_the_fill()
+    {
+        var t = Write("bar.prefab", """
+            { "name": "Bar", "components": [ { "type": "UITransform", "sizeDelta": [200, 20] },
+                                              { "type": "Slider", "fillRect": { "ref": "Fill" }, "value": 0.6 } ],
+              "children": [ { "name": "Fill", "components": [ { "type": "UITransform", "anchorMin": [0, 0], "anchorMax": [0, 1] } ] } ] }
+            """);
+        var bar = t.Instantiate();
+
+        var fill = (UITransform)bar.Transform.Find("Fill")!;
+        Assert.Equal(new Vector2(0.6f, 1), fill.AnchorMax);
+        Assert.True(fill.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_plain_transform_places_world_objects_from_the_template()
     {
         var t = Write("field.prefab", """
