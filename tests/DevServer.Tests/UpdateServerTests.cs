@@ -170,6 +170,19 @@ public sealed class UpdateServerTests
     }
 
     [Fact]
+    public async Task A_link_out_of_the_resource_folder_is_refused_and_one_within_it_served()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        File.CreateSymbolicLink(Path.Combine(server.Resources, "out.assetbundle"), Path.Combine(server.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(server.Resources, "outside"), server.Root);
+        File.CreateSymbolicLink(Path.Combine(server.Resources, "same.assetbundle"), Path.Combine(server.Resources, "lua.assetbundle"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("AssetBundles/out.assetbundle")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("AssetBundles/outside/secret.txt")).StatusCode);
+        Assert.Equal(ServerFixture.Bundle, await server.Client.GetByteArrayAsync("AssetBundles/same.assetbundle"));
+    }
+
+    [Fact]
     public async Task A_posted_report_is_kept_in_memory_and_in_the_file_and_printed()
     {
         await using var server = await ServerFixture.StartAsync();

@@ -63,6 +63,7 @@ public sealed class ComponentRegistry
     public static ComponentRegistry WithEngineTypes()
     {
         var r = new ComponentRegistry();
+        r.Register<Transform>();
         r.Register<UITransform>();
         r.Register<Canvas>();
         r.Register<Image>();

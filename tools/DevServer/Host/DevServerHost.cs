@@ -109,6 +109,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (battle is not null)
             app.MapBattleAdmin();
         app.MapStoreAccounts();
+        app.MapGameNews(options.News);
 
         try
         {
@@ -157,6 +158,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
+            // Every endpoint writes its whole body; a short one is the cut fault doing its job, already on the request's line.
+            if (exception is InvalidOperationException && exception.Message.StartsWith("Response Content-Length mismatch: too few bytes written", StringComparison.Ordinal))
+                return;
             if (IsEnabled(logLevel))
                 log($"{logLevel.ToString().ToLowerInvariant()}: {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception.Message)}");
         }
