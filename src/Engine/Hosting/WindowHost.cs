@@ -214,6 +214,15 @@ public sealed class WindowHost : GameHost
         input.ClearKeyEdges();
         foreach (var (native, key) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(native));
+        // Presses come from the window's queue too, so that a key pressed and let go within one frame counts.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            foreach (var (native, key) in s_keys)
+            {
+                if ((int)native == pressed)
+                    input.Tap(key);
+            }
+        }
         // A held Backspace repeats as the desktop's key repeat does.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             input.Tap(Key.Backspace);

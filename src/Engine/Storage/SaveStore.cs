@@ -78,8 +78,9 @@ public sealed class SaveStore
         }
     }
 
+    // Owner-only: games keep logins in it (the store SDK its access token).
     private void Persist() =>
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString));
+        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString), ownerOnly: true);
 }
 
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]

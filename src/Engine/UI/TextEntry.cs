@@ -10,7 +10,7 @@ namespace Tavremond.Engine.UI;
 /// A one-line text field. A press on it gives it the keyboard focus (one entry per world has it); a press
 /// anywhere else takes the focus away. While focused it takes the frame's typed text (any script, Chinese
 /// from an input method included), Backspace removes the last character, Tab moves the focus to the next
-/// entry under the same canvas and Enter raises <see cref="Submitted"/>. A masked entry shows one
+/// entry of the same form and Enter raises <see cref="Submitted"/>. A masked entry shows one
 /// <see cref="MaskCharacter"/> per character. The entry draws its text and placeholder with two child labels
 /// it makes itself; a graphic on the same object (its background) is what the pointer hits.
 /// </summary>
@@ -181,17 +181,24 @@ public sealed class TextEntry : Behaviour, IPressHandler
         Text = info.SubstringByTextElements(0, info.LengthInTextElements - 1);
     }
 
-    /// <summary>The next interactable entry under the same canvas, in hierarchy order, wrapping round.</summary>
+    /// <summary>
+    /// The next interactable entry, in hierarchy order and wrapping round, among those of the smallest part of
+    /// the tree that holds this entry and another (a form's fields, not those of a form behind it).
+    /// </summary>
     private void FocusNext()
     {
-        var root = Canvas.Of(SceneObject)?.SceneObject ?? SceneObject.Root;
         var entries = new List<TextEntry>();
-        root.GetComponentsInChildren(entries);
-        entries.RemoveAll(e => !e.Interactable || !e.IsActiveAndEnabled);
-        int at = entries.IndexOf(this);
-        if (entries.Count < 2 || at < 0)
-            return;
-        entries[(at + 1) % entries.Count].Focus();
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            entries.Clear();
+            t.SceneObject.GetComponentsInChildren(entries);
+            entries.RemoveAll(e => e != this && (!e.Interactable || !e.IsActiveAndEnabled));
+            if (entries.Count > 1)
+            {
+                entries[(entries.IndexOf(this) + 1) % entries.Count].Focus();
+                return;
+            }
+        }
     }
 
     private string Limit(string text)
@@ -208,12 +215,32 @@ public sealed class TextEntry : Behaviour, IPressHandler
         if (shown != _shown)
         {
             _shown = shown;
-            TextLabel.Text = shown;
+            TextLabel.Text = Tail(shown, ((UITransform)TextLabel.Transform).Size.X);
         }
         PlaceholderLabel.SceneObject.SetActive(_text.Length == 0 && !IsFocused);
-        // Keep the end of a long text (and the caret) in view.
-        var width = ((UITransform)TextLabel.Transform).Size.X;
-        TextLabel.Alignment = TextLabel.PreferredSize.X > width ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
+    }
+
+    /// <summary>
+    /// The end of <paramref name="text"/> that fits <paramref name="width"/> canvas units, so that a long text
+    /// keeps its last characters and the caret in view. Measured at the label's size in canvas units, which
+    /// is how it draws at the design resolution.
+    /// </summary>
+    private string Tail(string text, float width)
+    {
+        var font = TextLabel.Font ?? Engine.Text.Font.Default;
+        int pixelSize = Math.Clamp((int)MathF.Round(TextLabel.FontSize), 4, 512);
+        font.Prepare(text, pixelSize);
+        float used = 0;
+        int start = text.Length;
+        while (start > 0)
+        {
+            Rune.DecodeLastFromUtf16(text.AsSpan(0, start), out var rune, out int length);
+            used += font.GetGlyph(rune.Value, pixelSize).Advance;
+            if (used > width)
+                break;
+            start -= length;
+        }
+        return start == 0 ? text : text[start..];
     }
 
     private Label AddLabel(string name, Color color)

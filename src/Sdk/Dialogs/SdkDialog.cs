@@ -180,8 +180,22 @@ public sealed class SdkDialog : Behaviour
         _closed = true;
         foreach (var entry in _entries)
             entry.Blur();
+        var layer = Transform.Parent;
         EngineObject.Destroy(SceneObject);
+        // The overlay goes with its last dialog, so that no empty canvas stays in every frame's drawing.
+        if (layer is not null && !HasOtherDialog(layer))
+            EngineObject.Destroy(layer.SceneObject);
         Closed?.Invoke();
+    }
+
+    private bool HasOtherDialog(Transform layer)
+    {
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            if (layer.GetChild(i).SceneObject.GetComponent<SdkDialog>() is { IsOpen: true } other && other != this)
+                return true;
+        }
+        return false;
     }
 
     protected override void OnFrame()
@@ -263,13 +277,18 @@ public sealed class SdkDialog : Behaviour
         PlaceTop(_buttonRow, y, inner, ButtonHeight);
     }
 
+    /// <summary>Buttons centred in one row; narrower than usual when many would not fit the panel.</summary>
     private void LayoutButtons()
     {
-        float total = _buttons.Count * ButtonWidth + (_buttons.Count - 1) * ButtonGap;
-        for (int i = 0; i < _buttons.Count; i++)
+        int n = _buttons.Count;
+        float room = _panel.SizeDelta.X - 2 * Padding - 40;
+        float width = MathF.Min(ButtonWidth, (room - (n - 1) * ButtonGap) / n);
+        float total = n * width + (n - 1) * ButtonGap;
+        for (int i = 0; i < n; i++)
         {
             var rect = (UITransform)_buttons[i].Button.Transform;
-            rect.AnchoredPosition = new Vector2(-total / 2 + ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0);
+            rect.SizeDelta = new Vector2(width, ButtonHeight);
+            rect.AnchoredPosition = new Vector2(-total / 2 + width / 2 + i * (width + ButtonGap), 0);
         }
     }
 

@@ -68,6 +68,8 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
             return Task.FromException<AccessToken>(NotInitialized());
         if (_pendingLogin is { Task.IsCompleted: false } pending)
             return pending.Task;
+        if (World.Current is not { IsDisposed: false })
+            return Task.FromException<AccessToken>(new StoreLoginException(StoreLoginError.Cancelled, "The login dialog needs a running game."));
         var completion = new TaskCompletionSource<AccessToken>();
         _pendingLogin = completion;
         OpenLoginDialog(completion);

@@ -126,6 +126,42 @@ public sealed class TextEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_text_longer_than_the_field_shows_its_end_inside_the_field()
+    {
+        var entry = EntryAt("Field", 0);
+        entry.MaxLength = 200;
+        entry.Text = string.Concat(Enumerable.Repeat("长文本abc", 20)) + "END";
+        _ui.Host.Step();
+        _ui.Host.Step();
+        Assert.EndsWith("END", entry.TextLabel.Text);
+        Assert.True(entry.TextLabel.Text.Length < entry.Text.Length);
+        var field = _ui.DrawList.BoundsOf(entry.SceneObject.GetComponent<Image>()!)!.Value;
+        var text = _ui.DrawList.BoundsOf(entry.TextLabel)!.Value;
+        Assert.True(text.X >= field.X && text.XMax <= field.XMax, $"text {text} leaves the field {field}");
+    }
+
+    [Fact]
+    public void Tab_stays_within_the_form_of_the_focused_entry()
+    {
+        var front = _ui.Element("Front", Vector2.Zero, new Vector2(600, 400));
+        var back = _ui.Element("Back", Vector2.Zero, new Vector2(600, 400));
+        TextEntry In(UITransform form, string name, float y)
+        {
+            var image = _ui.ImageAt(name, new Vector2(0, y), new Vector2(400, 60), form);
+            return image.SceneObject.AddComponent<TextEntry>();
+        }
+        var a = In(front, "A", 50);
+        var b = In(front, "B", -50);
+        var c = In(back, "C", 50);
+        a.Focus();
+        Tap(Key.Tab);
+        Assert.True(b.IsFocused);
+        Tap(Key.Tab);
+        Assert.True(a.IsFocused);
+        Assert.False(c.IsFocused);
+    }
+
+    [Fact]
     public void A_placeholder_shows_only_while_empty_and_unfocused()
     {
         var entry = EntryAt("Field", 0);

@@ -36,6 +36,26 @@ public sealed class SdkDialogTests : IDisposable
         _world.Step();
         Assert.Equal(1, closed);
         Assert.False(dialog.IsAlive);
+        Assert.Null(Tavremond.Engine.SceneObject.Find(SdkDialog.LayerName));
+    }
+
+    [Fact]
+    public void A_later_dialog_lies_above_an_earlier_one_and_the_overlay_stays_while_one_is_open()
+    {
+        var first = SdkDialog.Open("第一个");
+        var second = SdkDialog.Open("第二个");
+        _world.Step();
+        var list = _world.Presentation.DrawList;
+        Assert.True(list.IndexOf(second.SceneObject.GetComponent<Image>()!) > list.IndexOf(first.SceneObject.GetComponent<Image>()!));
+        second.Close();
+        _world.Step();
+        Assert.NotNull(Tavremond.Engine.SceneObject.Find(SdkDialog.LayerName));
+        Assert.True(first.IsOpen);
+        var third = SdkDialog.Open("第三个");
+        first.Close();
+        _world.Step();
+        Assert.True(third.IsOpen);
+        Assert.NotNull(_world.Presentation.DrawList.BoundsOf(third.SceneObject.GetComponent<Image>()!));
     }
 
     [Fact]

@@ -84,10 +84,13 @@ public sealed class DevelopmentStoreLoginTests : IDisposable
     public void Registering_in_the_dialog_logs_in_keeps_the_token_and_the_profile_answers_the_open_id()
     {
         var login = _login.Login();
+        int answeredOn = -1;
+        _ = login.ContinueWith(_ => answeredOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
         Assert.False(login.IsCompleted);
         Answer("新玩家", "password-1", "注册");
         var token = Finish(login);
         Assert.Null(_login.LoginDialog);
+        Assert.Equal(_world.Host.World.MainThreadId, answeredOn);
 
         var stored = Finish(_login.GetAccessToken());
         Assert.Equal(token.Token, stored.Token);
