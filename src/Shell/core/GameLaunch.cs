@@ -32,6 +32,8 @@ public sealed class GameLaunch : Behaviour
         Platform.ScreenSleepEnabled = false;
         AudioManager.Instance.Startup();
         LoggerHelper.Instance.Startup();
+        // The Java side's answers need their receiver before the channel's SDK is started.
+        AndroidSDKListener.Instance.Startup();
         yield return InitAppVersion();
         yield return InitChannel();
 
