@@ -45,7 +45,11 @@ public sealed class UpdateWindowTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the player did not stop");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not stop");
+        }
         Assert.True(process.ExitCode == 0, output.Result + errors.Result);
         return Texture.Decode(File.ReadAllBytes(shot), shot);
     }
