@@ -24,6 +24,8 @@ public sealed class LaunchRig : IAsyncDisposable
     public const string OpenId = "open-42";
     public const int ExtraBundles = 10;
 
+    private readonly string _clientVersion = Logger.clientVerstion;
+    private readonly string _platChannel = Logger.platChannel;
     private readonly List<string> _answers = new();
     private readonly LogListener _listener;
 
@@ -202,5 +204,8 @@ public sealed class LaunchRig : IAsyncDisposable
         URLSetting.APP_DOWNLOAD_URL = "";
         URLSetting.NOTICE_URL = "";
         UINoticeTip.LastClickIndex = 0;
+        // The launch publishes these for error reports; other tests read the defaults.
+        Logger.clientVerstion = _clientVersion;
+        Logger.platChannel = _platChannel;
     }
 }
