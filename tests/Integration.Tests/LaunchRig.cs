@@ -178,8 +178,7 @@ public sealed class LaunchRig : IAsyncDisposable
     /// <summary>Ends this run as a closed game would and starts a new world on the same folders.</summary>
     public void Relaunch()
     {
-        if (Find<LuaManager>() is { } lua)
-            lua.DestroySelf();
+        EndWorld();
         Shell.Host.Dispose();
         _closed.Add(Shell);
         Shell = new ShellHost(_closed[0].PackagePath, _closed[0].PersistentPath);
@@ -187,11 +186,18 @@ public sealed class LaunchRig : IAsyncDisposable
         URLSetting.SERVER_RESOURCE_URL = "";
     }
 
+    /// <summary>The launch's log capture listens to the engine log for the whole process: it leaves with its world.</summary>
+    private void EndWorld()
+    {
+        Find<LuaManager>()?.DestroySelf();
+        Find<LoggerHelper>()?.DestroySelf();
+        Shell.Host.Step();
+    }
+
     public async ValueTask DisposeAsync()
     {
         EngineLog.MessageLogged -= _listener;
-        if (Find<LuaManager>() is { } lua)
-            lua.DestroySelf();
+        EndWorld();
         Shell.Dispose();
         foreach (var closed in _closed)
             closed.Dispose();

@@ -41,7 +41,9 @@ public sealed class GameLaunchTests
         Assert.Equal("1.0.0", ChannelManager.Instance.appVersion);
         Assert.Equal("NativeLocal", ChannelManager.Instance.channelName);
         Assert.Equal(0, SceneObject.Find(GameLaunch.LaunchLayerPath)!.Transform.ChildCount);
-        if (EngineObject.IsLive(LuaManager.Instance))
-            LuaManager.Instance.DestroySelf();
+        // The launch's log capture listens to the engine log for the whole process: it leaves with this world.
+        LuaManager.Instance.DestroySelf();
+        LoggerHelper.Instance.DestroySelf();
+        shell.Host.Step();
     }
 }
