@@ -43,9 +43,9 @@ public sealed class PlayerRunTests : IDisposable
         }
     }
 
-    private Process StartPlayer(params string[] args) => StartPlayer(null, args);
+    private Process StartPlayer(params string[] args) => StartPlayerWith(null, args);
 
-    private Process StartPlayer(string? centerUrlVariable, params string[] args)
+    private Process StartPlayerWith(string? centerUrlVariable, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(PlayerDll);
@@ -63,7 +63,7 @@ public sealed class PlayerRunTests : IDisposable
 
     private (int Code, string Output) RunPlayerWith(string? centerUrlVariable, params string[] args)
     {
-        using var process = StartPlayer(centerUrlVariable, args);
+        using var process = StartPlayerWith(centerUrlVariable, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
@@ -150,15 +150,16 @@ public sealed class PlayerRunTests : IDisposable
         var staging = Path.Combine(BundleFolder, UpdateStaging.StagingFolderName);
         using (var player = StartPlayer("--headless", "--center-url", server.BaseAddress.ToString()))
         {
-            _ = player.StandardOutput.ReadToEndAsync();
-            _ = player.StandardError.ReadToEndAsync();
+            var killedOutput = player.StandardOutput.ReadToEndAsync();
+            var killedErrors = player.StandardError.ReadToEndAsync();
             try
             {
                 var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (!(Directory.Exists(staging) && Directory.GetFiles(staging, "lua.assetbundle").Length == 1))
                 {
                     Assert.True(DateTime.UtcNow < deadline, "nothing was staged");
-                    Assert.False(player.HasExited, "the player stopped by itself");
+                    if (player.HasExited)
+                        Assert.Fail($"the player stopped by itself ({player.ExitCode}): {await killedOutput}{await killedErrors}");
                     Thread.Sleep(20);
                 }
             }
