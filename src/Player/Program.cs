@@ -1,7 +1,10 @@
+using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
+using Tavremond.Sdk.Dialogs;
+using Tavremond.Sdk.Store;
 
 namespace Tavremond.Player;
 
@@ -26,9 +29,16 @@ public static class Program
         EngineLog.OpenPlayerLog(Platform.PersistentDataPath);
         try
         {
+            if (options.CenterUrl is not null)
+            {
+                ChannelSettings.UseCenterUrl(options.CenterUrl);
+                // The development store keeps its accounts on the same center server.
+                StoreLogin.Provider = new DevelopmentStoreLogin(options.CenterUrl);
+            }
+            AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);
-            return WindowHost.Run(options.Window, (host, _) => new SceneObject(nameof(PlayerBoot)).AddComponent<PlayerBoot>());
+            return WindowHost.Run(options.Window, (host, _) => LaunchScene.Load(host.World));
         }
         finally
         {

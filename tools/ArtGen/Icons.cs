@@ -17,6 +17,21 @@ public static class Icons
         return c;
     }
 
+    /// <summary>The coin with a glint sweeping across it, frame <paramref name="step"/> of <paramref name="steps"/>.</summary>
+    public static Canvas CoinShine(int step, int steps)
+    {
+        var c = Coin();
+        float t = step / (float)(steps - 1);
+        float x = -10 + 68 * t;
+        var glint = Rgba.Hex("#FFF8E6").WithAlpha(0.85f * MathF.Sin(MathF.PI * t));
+        c.Shape((px, py) =>
+        {
+            float dx = px - 24, dy = py - 23;
+            return dx * dx + dy * dy <= 19 * 19 && MathF.Abs(px + py * 0.6f - x - 14) < 4;
+        }, glint);
+        return c;
+    }
+
     public static Canvas Video()
     {
         var c = new Canvas(48, 48);

@@ -51,6 +51,8 @@ Png("Battle/Textures/field.png", Scenery.Field());
 Png("Battle/Textures/tower_blue.png", Scenery.Tower(Rgba.Hex("#4C7DDB")));
 Png("Battle/Textures/tower_red.png", Scenery.Tower(Rgba.Hex("#C8474F")));
 Png("UI/Textures/coin.png", Icons.Coin());
+for (int i = 0; i < 6; i++)
+    Png($"UI/Textures/coin_shine{i}.png", Icons.CoinShine(i, 6));
 Png("UI/Textures/video.png", Icons.Video());
 Png("UI/Textures/banner.png", Icons.Banner());
 Png("UI/Textures/avatar.png", Icons.Avatar());

@@ -218,6 +218,7 @@ internal static class ServerCommand
             $"  notice           {host.BaseAddress}{DevServerPaths.Notice}{(o.NoticeText is null ? " (none set)" : "")}",
             $"  error reports    POST {host.BaseAddress}{DevServerPaths.Report} -> {o.ReportsFile ?? "memory"}",
         };
+        lines.Add($"  game news        {host.BaseAddress}{GameNewsEndpoints.Path}");
         lines.Add($"  store accounts   {host.BaseAddress}accounts/ (register, login, profile, logout) -> {host.Accounts.DatabasePath}");
         if (o.AppPackageFile is not null)
             lines.Add($"  package          {host.BaseAddress}{o.ProductName}.apk <- {Path.GetFullPath(o.AppPackageFile)}");

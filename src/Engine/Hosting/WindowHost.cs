@@ -31,6 +31,7 @@ public sealed class WindowHost : GameHost
     private bool _open;
     private bool _stepped;
     private string? _screenshotPath;
+    private Audio.RaylibSoundOutput? _sound;
 
     public WindowHost(WindowOptions? options = null)
     {
@@ -71,6 +72,8 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, _options.TargetFps));
         Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        _sound = new Audio.RaylibSoundOutput();
+        Audio.SoundSource.Output = _sound;
         _open = true;
     }
 
@@ -198,6 +201,10 @@ public sealed class WindowHost : GameHost
     {
         if (_open)
         {
+            if (Audio.SoundSource.Output == _sound)
+                Audio.SoundSource.Output = null;
+            _sound?.Dispose();
+            _sound = null;
             _submitter.Dispose();
             Raylib.CloseWindow();
             _open = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tavremond.Engine.Rendering;
 using Tavremond.Engine.Text;
+using Tavremond.Formats;
 
 namespace Tavremond.Engine.Templates;
 

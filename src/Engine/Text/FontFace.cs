@@ -1,3 +1,5 @@
+using Tavremond.Formats;
+
 namespace Tavremond.Engine.Text;
 
 /// <summary>A bitmap of one glyph: coverage bytes (rows top to bottom) and where it sits.</summary>

@@ -23,6 +23,7 @@ public sealed class TextEntry : Behaviour, IPressHandler
     private int _pressedFrame = -1;
     private bool _masked;
     private string _shown = "\0";
+    private string _placeholder = "";
 
     /// <summary>The label showing the text (or its mask) and the caret.</summary>
     public Label TextLabel { get; private set; } = null!;
@@ -43,10 +44,16 @@ public sealed class TextEntry : Behaviour, IPressHandler
         }
     }
 
+    /// <summary>The text shown while the entry is empty; a template may set it before the labels exist.</summary>
     public string Placeholder
     {
-        get => PlaceholderLabel.Text;
-        set => PlaceholderLabel.Text = value;
+        get => _placeholder;
+        set
+        {
+            _placeholder = value ?? "";
+            if (PlaceholderLabel is not null)
+                PlaceholderLabel.Text = _placeholder;
+        }
     }
 
     /// <summary>Shows one <see cref="MaskCharacter"/> per character instead of the text (passwords).</summary>
@@ -109,6 +116,7 @@ public sealed class TextEntry : Behaviour, IPressHandler
         if (Transform is not UITransform)
             SceneObject.AddComponent<UITransform>();
         PlaceholderLabel = AddLabel("Placeholder", new Color(1f, 1f, 1f, 0.38f));
+        PlaceholderLabel.Text = _placeholder;
         TextLabel = AddLabel("Text", Color.White);
     }
 

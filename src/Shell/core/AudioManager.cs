@@ -9,6 +9,8 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     {
         if (SceneObject.GetComponent<SoundSource>() is null)
             SceneObject.AddComponent<SoundSource>();
+        // Clips are package paths of the game's bundles.
+        SoundSource.Clips ??= path => new AssetBundles.BundleAssetSource(AssetBundles.AssetBundleManager.Instance).ReadBytes(path);
     }
 
     /// <summary>Sounds are played by the scripts' own audio code; the shell's entry point does nothing.</summary>

@@ -27,6 +27,7 @@ public static class ScriptExposure
         ("battle", []),
         ("WnGame", []),
         ("AntiCheat", []),
+        ("CustomDataStruct", []),
     ];
 
     /// <summary>
@@ -70,6 +71,7 @@ public static class ScriptExposure
         "Tavremond.Engine.Rendering.Triggers.TriggerShape", "Tavremond.Engine.Rendering.Triggers.ITriggerHandler",
         "Tavremond.Engine.Rendering.Triggers.ITriggerExitHandler",
         "Tavremond.Engine.Templates.Template", "Tavremond.Engine.Templates.TemplateException",
+        "Tavremond.Engine.Templates.AssetStore",
         "Tavremond.Engine.Text.Font",
         "Tavremond.Engine.UI.Button", "Tavremond.Engine.UI.Canvas", "Tavremond.Engine.UI.Graphic", "Tavremond.Engine.UI.Image",
         "Tavremond.Engine.UI.ImageType", "Tavremond.Engine.UI.Label", "Tavremond.Engine.UI.SelectionState",
@@ -79,6 +81,12 @@ public static class ScriptExposure
 
     /// <summary>Vectors and rotations as the engine's members take them.</summary>
     public static readonly IReadOnlyList<Type> RuntimeTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+
+    /// <summary>The value types a script may name (as CS.System.Int32 and so on) when it declares event
+    /// signatures and typed containers; only their type proxies and static members are reachable, none of which
+    /// touches files, processes or reflection.</summary>
+    public static IReadOnlyList<Type> ScriptValueTypes { get; } =
+        [typeof(bool), typeof(int), typeof(uint), typeof(long), typeof(float), typeof(double), typeof(string)];
 
     /// <summary>Members of exposed classes that stay the host's: the cipher keys and the platform's set-up.</summary>
     public static readonly IReadOnlyList<(Type Type, string Name)> HiddenMembers =
@@ -117,7 +125,7 @@ public static class ScriptExposure
             }
         }
 
-        foreach (var type in RuntimeTypes)
+        foreach (var type in RuntimeTypes.Concat(ScriptValueTypes))
         {
             env.AllowType(type);
         }

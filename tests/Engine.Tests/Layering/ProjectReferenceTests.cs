@@ -5,7 +5,8 @@ namespace Tavremond.Engine.Tests.Layering;
 /// <summary>
 /// Project references point one way: Player -> Shell -> Sdk -> Engine -> Formats, with the package layout
 /// under the shell; the tools stand on the formats and the package layout alone, never on the engine or the
-/// shell, so that a tool carries neither a window nor a Lua host it does not use.
+/// shell, so that a tool carries neither a window nor a Lua host it does not use. A tool that plays the game
+/// (the screenshot tour) is a host like the Player and stands where it does.
 /// </summary>
 public sealed class ProjectReferenceTests
 {
@@ -22,6 +23,8 @@ public sealed class ProjectReferenceTests
 
     private static readonly string[] s_sharedWithTools = ["src/Formats", "src/PackageLayout"];
 
+    private static readonly string[] s_gameHosts = ["tools/Screenshots"];
+
     public static TheoryData<string> Projects()
     {
         var data = new TheoryData<string>();
@@ -37,6 +40,13 @@ public sealed class ProjectReferenceTests
         var from = Folder(project);
         foreach (var target in References(project).Select(Folder))
         {
+            if (s_gameHosts.Contains(from))
+            {
+                Assert.True(target.StartsWith("tools/", StringComparison.Ordinal) || s_layers.GetValueOrDefault(target, int.MaxValue) < s_layers["src/Player"],
+                    $"{project} references {target}: a tool that plays the game stands where the Player does");
+                continue;
+            }
+
             if (from.StartsWith("tools/", StringComparison.Ordinal))
             {
                 Assert.True(target.StartsWith("tools/", StringComparison.Ordinal) || s_sharedWithTools.Contains(target),

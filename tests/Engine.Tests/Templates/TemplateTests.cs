@@ -83,6 +83,36 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_slider_from_a_template_shows_its_value_on_the_fill()
+    {
+        var t = Write("bar.prefab", """
+            { "name": "Bar", "components": [ { "type": "UITransform", "sizeDelta": [200, 20] },
+                                              { "type": "Slider", "fillRect": { "ref": "Fill" }, "value": 0.6 } ],
+              "children": [ { "name": "Fill", "components": [ { "type": "UITransform", "anchorMin": [0, 0], "anchorMax": [0, 1] } ] } ] }
+            """);
+        var bar = t.Instantiate();
+
+        var fill = (UITransform)bar.Transform.Find("Fill")!;
+        Assert.Equal(new Vector2(0.6f, 1), fill.AnchorMax);
+        Assert.True(fill.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_text_entry_from_a_template_shows_its_placeholder()
+    {
+        var t = Write("name.prefab", """
+            { "name": "Name", "components": [ { "type": "UITransform", "sizeDelta": [300, 54] }, { "type": "Image" },
+                                               { "type": "TextEntry", "placeholder": "输入名字", "maxLength": 4 } ] }
+            """);
+        var entry = t.Instantiate().GetComponent<TextEntry>()!;
+
+        Assert.Equal("输入名字", entry.Placeholder);
+        Assert.Equal("输入名字", entry.PlaceholderLabel.Text);
+        entry.Type("Nightingale");
+        Assert.Equal("Nigh", entry.Text);
+    }
+
+    [Fact]
     public void A_plain_transform_places_world_objects_from_the_template()
     {
         var t = Write("field.prefab", """

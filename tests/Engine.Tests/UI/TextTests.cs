@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavremond.Engine.Text;
 using Tavremond.Engine.UI;
+using Tavremond.Formats;
 
 namespace Tavremond.Engine.Tests.UI;
 

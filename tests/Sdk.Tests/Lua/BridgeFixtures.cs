@@ -38,6 +38,9 @@ namespace BridgeFixtures
 
         public static int Sum(params int[] values) => values.Sum();
 
+        public static string Format(string format, params object?[]? values) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, format, values ?? []);
+
         public static string Join(string separator, int count = 2) => string.Join(separator, Enumerable.Repeat("x", count));
 
         public static int Apply(Func<int, int> f, int value) => f(value);
@@ -62,6 +65,8 @@ namespace BridgeFixtures
 
         public static string NameOf(Type type) => type.Name;
 
+        public static string NamesOf(params Type[] types) => string.Join(",", types.Select(t => t.Name));
+
         public static List<int> Numbers() => [1, 2, 3];
 
         public static Dictionary<string, int> Scores() => new() { ["a"] = 1, ["b"] = 2 };
@@ -69,6 +74,8 @@ namespace BridgeFixtures
         public static void Fail(string message) => throw new InvalidOperationException(message);
 
         public static System.Reflection.MethodInfo Reflect() => typeof(Statics).GetMethod(nameof(Fail))!;
+
+        public static System.Reflection.MethodInfo[] ReflectAll() => typeof(Statics).GetMethods();
     }
 
     public sealed class Unit

@@ -28,11 +28,16 @@ public sealed class BridgeTests : IDisposable
     [InlineData("return CS.GameUtility.SafeReadAllText('a/b.txt')", "text of a/b.txt")]
     [InlineData("return CS.BridgeFixtures.Statics.Sum(1, 2, 3)", 6L)]
     [InlineData("return CS.BridgeFixtures.Statics.Sum()", 0L)]
+    [InlineData("return CS.BridgeFixtures.Statics.Format('{0}-{1}', 'a', 2)", "a-2")]
+    [InlineData("return CS.BridgeFixtures.Statics.Format('{0}', 'only')", "only")]
+    [InlineData("return CS.BridgeFixtures.Statics.Format('plain')", "plain")]
     [InlineData("return CS.BridgeFixtures.Statics.Join('-')", "x-x")]
     [InlineData("return CS.BridgeFixtures.Statics.Join('-', 3)", "x-x-x")]
     [InlineData("return CS.BridgeFixtures.Statics.Limit", 10L)]
     [InlineData("return CS.BridgeFixtures.Color.Green", 1L)]
     [InlineData("return CS.BridgeFixtures.Statics.NameOf(CS.BridgeFixtures.Unit)", "Unit")]
+    [InlineData("return CS.BridgeFixtures.Statics.NamesOf({ CS.BridgeFixtures.Unit, CS.BridgeFixtures.Statics })", "Unit,Statics")]
+    [InlineData("return CS.BridgeFixtures.Statics.NamesOf(CS.BridgeFixtures.Unit, CS.BridgeFixtures.Color)", "Unit,Color")]
     [InlineData("return CS.BridgeFixtures.Unit.Part().Kind", "part")]
     public void StaticCalls_PickTheOverloadThatFits(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
@@ -198,6 +203,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData("return CS.BridgeFixtures.Statics.Numbers():GetType().Assembly", "System.Collections.Generic.List<System.Int32> is not exposed to scripts")]
     [InlineData("return CS.BridgeFixtures.Unit():GetType().Assembly", "'BridgeFixtures.Unit' has no static member 'Assembly'")]
     [InlineData("return CS.BridgeFixtures.Statics.Reflect", "'BridgeFixtures.Statics' has no static member 'Reflect'")]
+    [InlineData("return CS.BridgeFixtures.Statics.ReflectAll", "'BridgeFixtures.Statics' has no static member 'ReflectAll'")]
     [InlineData("return CS.BridgeFixtures.Statics.MakeAdder(1).Method", "has no member 'Method'")]
     public void AllowList_RefusesWhatTheHostDidNotExpose(string chunk, string message)
     {

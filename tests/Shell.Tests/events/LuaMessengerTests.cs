@@ -47,6 +47,21 @@ public sealed class LuaMessengerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_register_a_signature_from_the_value_types_they_can_name()
+    {
+        _lua.DoString("""
+            CS.LuaMessenger.MessageNameTypeMap['saved'] = CS.LuaHelper.MakeGenericCallbackType({ CS.System.String, CS.System.Single })
+            CS.LuaMessenger.AddListener('saved', CS.LuaMessenger.CreateDelegate('saved', function(name, volume) saved = name .. volume end))
+            CS.LuaMessenger.Broadcast('saved', 'Aria', 0.5)
+            """);
+        Assert.Equal(typeof(Callback<string, float>), LuaMessenger.MessageNameTypeMap["saved"]);
+        Assert.Equal("Aria0.5", _lua.GetGlobal("saved"));
+        // Naming a value type opens nothing else of the runtime.
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("return CS.System.IO.File"));
+        Assert.Contains("is not exposed to scripts", error.Message);
+    }
+
+    [Fact]
     public void Unregistered_name_and_bad_values_are_logged()
     {
         Assert.Null(_lua.DoString("return CS.LuaMessenger.CreateDelegate('nope', function() end)")[0]);

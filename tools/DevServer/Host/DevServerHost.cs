@@ -118,6 +118,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (battle is not null)
             app.MapBattleAdmin();
         app.MapStoreAccounts();
+        app.MapGameNews(options.News);
 
         try
         {

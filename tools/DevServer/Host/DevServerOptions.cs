@@ -33,6 +33,9 @@ public sealed record DevServerOptions
     /// <summary>The notice text served at "notice" (null: the endpoint answers 404).</summary>
     public string? NoticeText { get; init; }
 
+    /// <summary>The sample game's news (GameNewsEndpoints.Default when none is given).</summary>
+    public GameNews? News { get; init; }
+
     /// <summary>A package file served at "&lt;product&gt;.apk", the internal channel's download address.</summary>
     public string? AppPackageFile { get; init; }
 

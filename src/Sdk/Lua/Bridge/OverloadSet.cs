@@ -103,9 +103,12 @@ internal sealed class OverloadSet(string name, MethodBase[] methods)
                 }
                 else
                 {
-                    // An array given for the params parameter itself fits as well as its elements would.
+                    // An array given for the params parameter itself fits as well as its elements would. An element
+                    // scores a little below a plain parameter, but never below a fit: a string still goes into
+                    // params object[].
                     var whole = count == _inputs.Length ? converter.Score(l, first + i, _parameters[_inputs[i]].ParameterType) : 0;
-                    score = Math.Max(whole, converter.Score(l, first + i, _paramsElement!) - 1);
+                    var element = converter.Score(l, first + i, _paramsElement!);
+                    score = Math.Max(whole, element > 0 ? Math.Max(1, element - 1) : 0);
                 }
 
                 if (score <= 0)

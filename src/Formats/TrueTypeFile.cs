@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tavremond.Engine.Text;
+namespace Tavremond.Formats;
 
 /// <summary>
 /// The parts of a TrueType/OpenType file the text system needs: the table directory, which characters the
