@@ -26,7 +26,9 @@ internal sealed record UpdateCheckReply(string? OnlineState, string? AppVersion,
                 Field(root, "online_state"), Field(root, "app_version"), Field(root, "res_version"), Field(root, "res"),
                 Field(root, "close_title"), Field(root, "close_content"));
         }
-        catch (JsonException)
+        // A text that is not valid UTF-16 (a lone surrogate escape) or a number outside the double range is as
+        // unreadable as bad JSON: the reply is ignored rather than ending the update check with an exception.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             return null;
         }

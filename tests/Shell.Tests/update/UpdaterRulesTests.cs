@@ -82,6 +82,7 @@ public sealed class UpdaterRulesTests : IDisposable
     [InlineData("not json")]
     [InlineData("")]
     [InlineData("\"text\"")]
+    [InlineData("{\"online_state\":1,\"res_version\":\"\\ud800\"}")]
     public void Replies_that_are_no_object_are_ignored(string body) => Assert.Null(UpdateCheckReply.Parse(Encoding.UTF8.GetBytes(body)));
 
     [Fact]
