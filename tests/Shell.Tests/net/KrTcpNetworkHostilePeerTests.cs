@@ -187,6 +187,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
     public void Peer_that_never_reads_bounds_the_send_queue_without_spinning_then_ends_the_connection()
     {
         const long limit = 1024 * 1024;
+        var threadsBefore = ClientThreadIds();
         _probe.Client.MaxQueuedSendBytes = limit;
         var server = Connected();
         server.ReceiveBufferSize = 4096;
@@ -207,7 +208,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
         var wall = Stopwatch.StartNew();
         Settle(1000);
         var after = ThreadTicks();
-        var clientThreads = after.Where(t => t.Value.Name.StartsWith("Kr", StringComparison.Ordinal)).ToArray();
+        var clientThreads = after.Where(t => t.Value.Name.StartsWith("Kr", StringComparison.Ordinal) && !threadsBefore.Contains(t.Key)).ToArray();
         Assert.Equal(["KrNetwork recei", "KrTcpNetwork se"], clientThreads.Select(t => t.Value.Name).Order(StringComparer.Ordinal));
         var clientTicks = clientThreads.Sum(t => t.Value.Ticks - before.GetValueOrDefault(t.Key).Ticks);
         var cpu = TimeSpan.FromSeconds(clientTicks / 100.0);
@@ -261,6 +262,7 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
     [Fact]
     public void Thousand_connect_close_cycles_leave_no_thread_socket_or_pooled_buffer_behind()
     {
+        var threadsBefore = ClientThreadIds();
         StreamBufferPool.Clear();
         var socketsBefore = OpenSockets();
         for (var i = 0; i < 1000; i++)
@@ -277,13 +279,13 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
 
         _probe.PumpEvents(2000);
         var settled = DateTime.UtcNow + ClientProbe.WaitLimit;
-        while (ClientThreads() > 0 && DateTime.UtcNow < settled)
+        while (ClientThreadsSince(threadsBefore) > 0 && DateTime.UtcNow < settled)
         {
             Settle(10);
         }
 
-        _output.WriteLine($"threads {ClientThreads()}, sockets {OpenSockets() - socketsBefore:+0;-0}, pooled streams {StreamBufferPool.streamCount}, pooled arrays {StreamBufferPool.bufferCount}");
-        Assert.Equal(0, ClientThreads());
+        _output.WriteLine($"threads {ClientThreadsSince(threadsBefore)}, sockets {OpenSockets() - socketsBefore:+0;-0}, pooled streams {StreamBufferPool.streamCount}, pooled arrays {StreamBufferPool.bufferCount}");
+        Assert.Equal(0, ClientThreadsSince(threadsBefore));
         Assert.InRange(OpenSockets() - socketsBefore, int.MinValue, 1);
         Assert.InRange(StreamBufferPool.streamCount, 1, 1);
         Assert.InRange(StreamBufferPool.bufferCount, 0, 4);
@@ -313,19 +315,30 @@ public sealed class KrTcpNetworkHostilePeerTests : IDisposable
         return ticks;
     }
 
-    // Threads of the client, by the names it gives them (the system keeps the first 15 characters).
-    private static int ClientThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(task =>
+    // Threads of clients, by the names the client gives them (the system keeps the first 15 characters). Other
+    // tests of this process may still be winding their clients down, so a test counts the threads it started.
+    private static HashSet<string> ClientThreadIds()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
         {
             try
             {
-                return File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Kr", StringComparison.Ordinal);
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Kr", StringComparison.Ordinal))
+                {
+                    ids.Add(Path.GetFileName(task));
+                }
             }
             catch (IOException)
             {
-                return false;
+                // The thread ended meanwhile.
             }
-        });
+        }
+
+        return ids;
+    }
+
+    private static int ClientThreadsSince(HashSet<string> before) => ClientThreadIds().Count(id => !before.Contains(id));
 
     private static int OpenSockets() =>
         Directory.GetFiles("/proc/self/fd").Count(fd =>
