@@ -39,8 +39,11 @@ public sealed class UpdateWindowTests : IDisposable
         if (File.Exists(shot))
             File.Delete(shot);
         // A display of its own, so that this window neither takes nor steals the pointer of other window tests.
+        // The search for a free display starts at a random number: two xvfb-run -a started at once from the same
+        // number can both pick it, and the loser's window finds no display.
         var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1600x1000x24", "dotnet", PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+        var firstDisplay = Random.Shared.Next(200, 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1600x1000x24", "dotnet", PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                      "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
