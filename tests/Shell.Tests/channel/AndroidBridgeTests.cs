@@ -1,3 +1,4 @@
+using Tavremond.TestSupport;
 using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Sdk.Android;

@@ -1,9 +1,9 @@
 using Tavremond.Sdk.Android;
 
-namespace Tavremond.Sdk.Tests.Android;
+namespace Tavremond.TestSupport;
 
 /// <summary>Stands in for the phone's activity: answers the methods it was given, and nothing else.</summary>
-internal sealed class FakeActivity : IJavaPeer
+public sealed class FakeActivity : IJavaPeer
 {
     private readonly Dictionary<string, Func<object?[], object?>> _methods = new();
 
