@@ -175,6 +175,12 @@ public sealed class WebRequest : IPollable, IDisposable
         {
             Error = ex.Message;
         }
+        catch (Exception ex)
+        {
+            // Anything else (a body that does not decode, a path the file system refuses, a fault of the stack)
+            // still ends the request as failed: a request that threw never counts as a success.
+            Error = $"Request failed: {ex.GetType().Name}: {ex.Message}";
+        }
         finally
         {
             _done = true;

@@ -84,6 +84,43 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.download"));
     }
 
+    public static TheoryData<string, bool> UndecodableAnswers => new()
+    {
+        // A body that claims a compression it does not have: the stack throws while reading it.
+        { "gzip", false },
+        { "gzip", true },
+        { "deflate", false },
+        // A target path the file system refuses before anything is written.
+        { "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableAnswers))]
+    public void A_request_that_throws_unexpectedly_ends_failed_and_keeps_the_old_file(string encoding, bool toFile)
+    {
+        _server.Map("/odd", async c =>
+        {
+            if (encoding.Length > 0)
+                c.Response.AddHeader("Content-Encoding", encoding);
+            var garbage = "this is not compressed at all, not even a little"u8.ToArray();
+            c.Response.ContentLength64 = garbage.Length;
+            await c.Response.OutputStream.WriteAsync(garbage);
+            c.Response.Close();
+        });
+        var target = Path.Combine(_folder, encoding.Length > 0 ? "kept.bin" : "bad\0name.bin");
+        if (encoding.Length > 0)
+            File.WriteAllText(target, "previous");
+        var url = _server.BaseUrl + "odd";
+        var r = Finish((toFile ? WebRequest.GetToFile(url, target) : WebRequest.Get(url)).Send());
+
+        Assert.False(r.Succeeded);
+        Assert.StartsWith("Request failed: ", r.Error);
+        Assert.Null(r.Bytes);
+        if (encoding.Length > 0)
+            Assert.Equal("previous", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(_folder, "*.download"));
+    }
+
     [Fact]
     public void Form_post_sends_url_encoded_fields()
     {
