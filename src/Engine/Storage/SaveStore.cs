@@ -41,8 +41,15 @@ public sealed class SaveStore
         ArgumentNullException.ThrowIfNull(value);
         lock (_lock)
         {
+            bool had = Values.TryGetValue(key, out var previous);
             Values[key] = value;
-            Persist();
+            PersistOrUndo(() =>
+            {
+                if (had)
+                    Values[key] = previous!;
+                else
+                    Values.Remove(key);
+            });
         }
     }
 
@@ -50,8 +57,8 @@ public sealed class SaveStore
     {
         lock (_lock)
         {
-            if (Values.Remove(key))
-                Persist();
+            if (Values.Remove(key, out var previous))
+                PersistOrUndo(() => Values[key] = previous);
         }
     }
 
@@ -78,8 +85,22 @@ public sealed class SaveStore
         }
     }
 
-    private void Persist() =>
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString));
+    /// <summary>
+    /// Writes the values; when the disk refuses, the change is taken back so that what is read stays what is
+    /// saved, and the failure goes to the caller: a save that did not happen must not look like one.
+    /// </summary>
+    private void PersistOrUndo(Action undo)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            undo();
+            throw new IOException($"The save file {FilePath} could not be written: {ex.Message}", ex);
+        }
+    }
 }
 
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]

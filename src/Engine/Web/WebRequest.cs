@@ -245,7 +245,11 @@ public sealed class WebRequest : IPollable, IDisposable
         try
         {
             await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
                 await CopyWithProgressAsync(source, file).ConfigureAwait(false);
+                // On the disk before it replaces the target, so that a crash never leaves a short file under its name.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, target, overwrite: true);
         }
         finally
