@@ -1,7 +1,9 @@
+using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
+using Tavremond.Sdk.Dialogs;
 
 namespace Tavremond.Player;
 
@@ -26,9 +28,12 @@ public static class Program
         EngineLog.OpenPlayerLog(Platform.PersistentDataPath);
         try
         {
+            if (options.CenterUrl is not null)
+                ChannelSettings.UseCenterUrl(options.CenterUrl);
+            AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);
-            return WindowHost.Run(options.Window, (host, _) => new SceneObject(nameof(PlayerBoot)).AddComponent<PlayerBoot>());
+            return WindowHost.Run(options.Window, (host, _) => LaunchScene.Load(host.World));
         }
         finally
         {

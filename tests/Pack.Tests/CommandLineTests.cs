@@ -18,7 +18,7 @@ public sealed class CommandLineTests : IDisposable
 
     private string[] Standard(params string[] extra) =>
         [_tree.Content, "--out", _tree.Package, "--server-out", _tree.Server, "--app-version", "1.0.0", "--res-version", "1.0.1",
-         "--channel", "NativeLocal", "--server-url", "http://127.0.0.1:8020/", .. extra];
+         "--channel", "NativeLocal", "--server-url", "http://127.0.0.1:8020/", "--signing-key", _tree.SigningKey, .. extra];
 
     [Fact]
     public void A_run_reports_counts_sizes_and_changes()
@@ -62,7 +62,7 @@ public sealed class CommandLineTests : IDisposable
     public void Versions_come_from_the_versions_file_when_not_given()
     {
         _tree.Write("versions", "app-version = 2.0.0\nres-version = 2.0.5\nchannel = NativeTapTap\n");
-        var (code, _, _) = Run(_tree.Content, "--out", _tree.Package, "--res-version", "2.0.6");
+        var (code, _, _) = Run(_tree.Content, "--out", _tree.Package, "--res-version", "2.0.6", "--signing-key", _tree.SigningKey);
         Assert.Equal(0, code);
         Assert.Equal("2.0.0", File.ReadAllText(Path.Combine(_tree.Bundles, "app_version.bytes")));
         Assert.Equal("2.0.6", File.ReadAllText(Path.Combine(_tree.Bundles, "res_version.bytes")));

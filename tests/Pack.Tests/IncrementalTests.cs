@@ -1,4 +1,6 @@
+using System.Text;
 using Tavremond.Formats;
+using Tavremond.Pack.Signing;
 
 namespace Tavremond.Pack.Tests;
 
@@ -20,7 +22,14 @@ public sealed class IncrementalTests : IDisposable
         var second = ContentTree.Snapshot(Path.Combine(_tree.Root, "package2", "AssetBundles"));
         Assert.Equal(first.Keys, second.Keys);
         Assert.All(first, p => Assert.Equal(p.Value, second[p.Key]));
-        Assert.Equal(ContentTree.Snapshot(_tree.Server).Values, ContentTree.Snapshot(Path.Combine(_tree.Root, "server2")).Values);
+        // ECDSA signatures are randomised: the two signatures differ, and each verifies.
+        var firstServer = ContentTree.Snapshot(_tree.Server);
+        var secondServer = ContentTree.Snapshot(Path.Combine(_tree.Root, "server2"));
+        Assert.Equal(firstServer.Keys, secondServer.Keys);
+        Assert.All(firstServer.Where(p => p.Key != UpdateSigning.SignatureFileName), p => Assert.Equal(p.Value, secondServer[p.Key]));
+        var publicKey = File.ReadAllText(Path.Combine(_tree.Bundles, UpdateSigning.PublicKeyFileName));
+        Assert.All([firstServer, secondServer], server =>
+            Assert.True(UpdateSigning.Verify(publicKey, server["AssetBundles"], Encoding.ASCII.GetString(server[UpdateSigning.SignatureFileName]))));
     }
 
     [Fact]

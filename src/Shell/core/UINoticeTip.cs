@@ -1,6 +1,7 @@
 using System.Collections;
 using Tavremond.Engine;
 using Tavremond.Engine.UI;
+using Tavremond.Sdk.Dialogs;
 
 /// <summary>
 /// The launch phase's message box: a title, a message and one, two or three buttons, answered by a click.
@@ -11,6 +12,7 @@ using Tavremond.Engine.UI;
 public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
 {
     private SceneObject? go;
+    private int promptSerial;
 
     internal Label? titleText;
     internal Label? noticeText;
@@ -104,6 +106,7 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
         SetText(noticeText, content);
         SetText(buttonTwoText, btnText);
         BindCallback(0, buttonTwo, callback);
+        AnswerLater(title, content, btnText, buttonTwo);
     }
 
     public void ShowTwoButtonTip(string title, string content, string btnText1, string btnText2, Action? callback1, Action? callback2)
@@ -118,6 +121,7 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
         SetText(buttonThreeText, btnText2);
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonThree, callback2);
+        AnswerLater(title, content, btnText1, buttonOne);
     }
 
     public void ShowThreeButtonTip(string title, string content, string btnText1, string btnText2, string btnText3,
@@ -136,6 +140,7 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonTwo, callback2);
         BindCallback(2, buttonThree, callback3);
+        AnswerLater(title, content, btnText1, buttonOne);
     }
 
     /// <summary>Hides the dialog without answering it: a waiting <see cref="WaitForResponse"/> keeps waiting.</summary>
@@ -168,8 +173,27 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
             Logger.LogError("You should set UIGameObject first!");
             return false;
         }
+        promptSerial++;
         ResetView(true);
         return true;
+    }
+
+    /// <summary>In a run without a person, the prompt's first button answers it after the configured delay.</summary>
+    private void AnswerLater(string title, string content, string label, Button? button)
+    {
+        if (AutoConfirm.Seconds is not { } seconds || button is null)
+            return;
+        StartTask(AnswerRoutine(promptSerial, seconds, title, content, label, button));
+    }
+
+    private IEnumerator AnswerRoutine(int serial, double seconds, string title, string content, string label, Button button)
+    {
+        yield return new WaitRealSeconds((float)seconds);
+        // A newer prompt replaced this one, or the player answered first.
+        if (serial != promptSerial || LastClickIndex != -1 || !IsShowing)
+            yield break;
+        AutoConfirm.LogAnswer(title, content, label);
+        button.Click();
     }
 
     private static void SetText(Label? label, string text)

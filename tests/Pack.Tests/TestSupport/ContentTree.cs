@@ -1,4 +1,5 @@
 using System.Text;
+using Tavremond.Pack.Signing;
 
 namespace Tavremond.Pack.Tests;
 
@@ -10,6 +11,7 @@ public sealed class ContentTree : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "tavremond-pack-tests", Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Content);
+        UpdateSigning.CreateKeyFile(SigningKey);
     }
 
     public string Root { get; }
@@ -21,6 +23,9 @@ public sealed class ContentTree : IDisposable
     public string Bundles => Path.Combine(Package, "AssetBundles");
 
     public string Server => Path.Combine(Root, "server");
+
+    /// <summary>The tree's own update signing key, so no test reads or makes the user's development key.</summary>
+    public string SigningKey => Path.Combine(Root, "signing-key.pem");
 
     public ContentTree Write(string packagePath, string text) => Write(packagePath, Encoding.UTF8.GetBytes(text));
 
@@ -48,6 +53,7 @@ public sealed class ContentTree : IDisposable
         AppVersion = "1.0.0",
         ResVersion = "1.0.0",
         Channel = "NativeLocal",
+        SigningKeyFile = SigningKey,
         Parallelism = 4,
     };
 

@@ -22,6 +22,8 @@ public static class PackCommand
         var scriptKey = new Option<string?>("--script-key") { Description = "The scripts' XXTEA key text (default: the shell's)." };
         var nameSalt = new Option<string?>("--name-salt") { Description = "The salt of the scripts' stored names (default: the shell's)." };
         var protoc = new Option<string?>("--protoc") { Description = "The protoc executable (default: the Google.Protobuf.Tools package's)." };
+        var signingKey = new Option<string?>("--signing-key") { Description = $"The update signing key, PEM EC P-256 (default: {Signing.UpdateSigning.DefaultKeyFile}, made on first use)." };
+        var overlay = new Option<string?>("--overlay") { Description = "A folder laid over the content folder: its files replace or add by package path." };
         var force = new Option<bool>("--force") { Description = "Rebuild every bundle." };
         var progress = new Option<bool>("--progress") { Description = "Show progress on standard error even when it is not a terminal." };
         var list = new Option<bool>("--list") { Description = "List every bundle in the report." };
@@ -30,7 +32,7 @@ public static class PackCommand
         var command = new RootCommand("Packs a content folder into an installed package folder and an update server's resource folder.")
         {
             content, outFolder, serverOut, appVersion, resVersion, channel, serverUrl, rules, versions, previous,
-            scriptKey, nameSalt, protoc, force, progress, list, parallel,
+            scriptKey, nameSalt, protoc, signingKey, overlay, force, progress, list, parallel,
         };
         command.SetAction(result =>
         {
@@ -50,6 +52,8 @@ public static class PackCommand
                 ScriptKey = result.GetValue(scriptKey) ?? defaults.ScriptKey,
                 NameSalt = result.GetValue(nameSalt) ?? defaults.NameSalt,
                 ProtocPath = result.GetValue(protoc),
+                SigningKeyFile = result.GetValue(signingKey),
+                Overlay = result.GetValue(overlay),
                 Force = result.GetValue(force),
                 Parallelism = result.GetValue(parallel),
             };

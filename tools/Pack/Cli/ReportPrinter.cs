@@ -34,9 +34,17 @@ public static class ReportPrinter
             }
         }
 
+        if (report.OverlayReplaced.Count + report.OverlayAdded.Count > 0)
+            output.WriteLine($"overlay: {report.OverlayReplaced.Count} files replaced, {report.OverlayAdded.Count} added");
+        if (report.SigningKeyCreated)
+            output.WriteLine($"made a development update signing key: {report.SigningKeyFile} (keep it; --signing-key names a team's own)");
         output.WriteLine($"package bundles: {report.BundleFolder}");
         if (report.ServerFolder is not null)
+        {
             output.WriteLine($"server resources: {report.ServerFolder}");
+            output.WriteLine($"update signed with {report.SigningKeyFile}");
+        }
+
         foreach (var warning in report.Warnings)
             error.WriteLine($"tavremond-pack: warning: {warning}");
     }

@@ -42,6 +42,15 @@ public sealed record PackOptions
     /// <summary>The protoc executable; null finds the one of the Google.Protobuf.Tools package.</summary>
     public string? ProtocPath { get; init; }
 
+    /// <summary>
+    /// The update signing key (PEM, EC P-256 private key); null takes the development key in the user's data
+    /// folder, made on first use.
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>Content laid over the content folder: its files replace or add to the content's by package path.</summary>
+    public string? Overlay { get; init; }
+
     /// <summary>Rebuild every bundle, ignoring the cache of the previous run.</summary>
     public bool Force { get; init; }
 

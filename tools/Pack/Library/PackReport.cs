@@ -32,6 +32,16 @@ public sealed record PackReport
 
     public required TimeSpan Elapsed { get; init; }
 
+    /// <summary>The key the update was signed with, and whether this run made it (the development key's first use).</summary>
+    public required string SigningKeyFile { get; init; }
+
+    public bool SigningKeyCreated { get; init; }
+
+    /// <summary>Package paths the overlay replaced and added (empty without one).</summary>
+    public IReadOnlyList<string> OverlayReplaced { get; init; } = [];
+
+    public IReadOnlyList<string> OverlayAdded { get; init; } = [];
+
     public IEnumerable<BundleResult> Rebuilt => Bundles.Where(b => b.Rebuilt);
 
     public long OutputBytes => Bundles.Sum(b => b.Size);

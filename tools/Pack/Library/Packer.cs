@@ -7,6 +7,7 @@ using Tavremond.Pack.Content;
 using Tavremond.Pack.Output;
 using Tavremond.Pack.Planning;
 using Tavremond.Pack.Rules;
+using Tavremond.Pack.Signing;
 
 namespace Tavremond.Pack;
 
@@ -25,14 +26,27 @@ public static class Packer
     {
         var clock = Stopwatch.StartNew();
         var run = Prepare(options);
+        using var signingKey = run.SigningKey;
         DeleteLeftovers(run);
         var problems = new List<string>();
         var warnings = new List<string>(run.Warnings);
-        var files = ContentScanner.Scan(run.ContentRoot, run.ExcludedFiles, problems);
+        IReadOnlyList<string> replaced = [], added = [];
+        // An overlay kept inside the content folder (content/Updates/...) is never part of the base content.
+        var files = ContentScanner.Scan(run.ContentRoot, run.Overlay is null ? run.ExcludedFiles : [.. run.ExcludedFiles, run.Overlay], problems);
+        if (run.Overlay is not null)
+        {
+            var reserved = new[] { Path.GetFileName(run.RulesFile), PackageSettings.DefaultFileName };
+            files = ContentOverlay.Apply(files, ContentScanner.Scan(run.Overlay, [], problems), reserved, problems, out replaced, out added);
+        }
+
         progress?.Report(new PackProgress(PackStage.Scanning, files.Count, files.Count, 0, 0));
         var plan = Planner.Plan(files, run.Rules, options.NameSalt, problems);
         ThrowIfAny(problems);
-        warnings.AddRange(run.Rules.Rules.Where(r => !r.IsBuiltIn && !files.Any(f => r.Covers(f.PackagePath)))
+        // A rule that keeps an overlay inside the content folder out of the base content does its job.
+        var overlayPath = run.Overlay is not null && IsWithin(run.Overlay, run.ContentRoot)
+            ? Path.GetRelativePath(run.ContentRoot, run.Overlay).Replace('\\', '/')
+            : null;
+        warnings.AddRange(run.Rules.Rules.Where(r => !r.IsBuiltIn && !files.Any(f => r.Covers(f.PackagePath)) && !(overlayPath is not null && r.Covers(overlayPath)))
             .Select(r => $"{run.RulesFile}:{r.Line}: '{r.Path}' matches no content"));
 
         var previousCache = PackCache.Load(run.PackageFolder);
@@ -61,7 +75,7 @@ public static class Packer
         progress?.Report(new PackProgress(PackStage.Writing, 0, 1, 0, 0));
         var report = Commit(run, plan, digests, templates, graph, built, previousCache, options.Force, warnings);
         progress?.Report(new PackProgress(PackStage.Writing, 1, 1, 0, 0));
-        return report with { Elapsed = clock.Elapsed };
+        return report with { Elapsed = clock.Elapsed, OverlayReplaced = replaced, OverlayAdded = added };
     }
 
     private static RunContext Prepare(PackOptions options)
@@ -90,8 +104,25 @@ public static class Packer
         var settings = PackageSettings.Resolve(options, hasVersions ? versionsFile : null);
         var warnings = new List<string>();
         var previous = PreviousManifest.Read(options.PreviousManifest, server is null ? [bundles] : [bundles, server], warnings);
+        string? overlay = null;
+        if (options.Overlay is not null)
+        {
+            overlay = Path.GetFullPath(options.Overlay);
+            if (!Directory.Exists(overlay))
+                throw new PackException($"--overlay '{options.Overlay}': the folder does not exist");
+            if (IsWithin(root, overlay))
+                throw new PackException($"--overlay '{overlay}' must not contain the content folder '{root}'");
+            foreach (var (option, folder) in outputs)
+            {
+                if (IsWithin(folder!, overlay) || IsWithin(overlay, folder!))
+                    throw new PackException($"{option} '{folder}' and the overlay '{overlay}' must not contain each other");
+            }
+        }
+
+        var key = UpdateSigning.Load(options.SigningKeyFile, out bool created);
         return new RunContext(root, package, bundles, server, rules, rulesFile,
-            [rulesFile, versionsFile], settings, previous, warnings);
+            [rulesFile, versionsFile], settings, previous, warnings,
+            key, Path.GetFullPath(options.SigningKeyFile ?? UpdateSigning.DefaultKeyFile), created, overlay);
     }
 
     private static Dictionary<string, UInt128> HashSources(PackPlan plan, int parallelism, IProgress<PackProgress>? progress, List<string> problems)
@@ -236,6 +267,7 @@ public static class Packer
         results.Add(new BundleResult(mapName, mapFile.Length, mapHash.ToString(), 1, mapRebuilt, []));
         results.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         WriteSmallFiles(run, results);
+        WriteSignature(run, manifestFile);
 
         cache.Files.UnionWith(results.Select(r => r.Name));
         DeleteStale(run, stale);
@@ -256,6 +288,8 @@ public static class Packer
             BundleFolder = run.BundleFolder,
             ServerFolder = run.ServerFolder,
             Elapsed = TimeSpan.Zero,
+            SigningKeyFile = run.SigningKeyFile,
+            SigningKeyCreated = run.SigningKeyCreated,
         };
     }
 
@@ -273,6 +307,19 @@ public static class Packer
         Text(run.ServerFolder, BuildUtils.AppVersionFileName, settings.AppVersion);
         Text(run.ServerFolder, BuildUtils.ResVersionFileName, settings.ResVersion);
         Text(run.ServerFolder, BuildUtils.AssetBundlesSizeFileName, SizeList.Format(bundles.Select(b => (b.Name, b.Size))));
+    }
+
+    // ECDSA signatures are randomised: one that still verifies is kept, so an unchanged manifest leaves the file as it was.
+    private static void WriteSignature(RunContext run, byte[] manifestFile)
+    {
+        var publicKey = UpdateSigning.PublicKeyPem(run.SigningKey);
+        AtomicWrite.IfChanged(Path.Combine(run.BundleFolder, UpdateSigning.PublicKeyFileName), System.Text.Encoding.ASCII.GetBytes(publicKey));
+        if (run.ServerFolder is null)
+            return;
+        var path = Path.Combine(run.ServerFolder, UpdateSigning.SignatureFileName);
+        if (File.Exists(path) && UpdateSigning.Verify(publicKey, manifestFile, File.ReadAllText(path)))
+            return;
+        AtomicWrite.Bytes(path, System.Text.Encoding.ASCII.GetBytes(UpdateSigning.Sign(run.SigningKey, manifestFile) + "\n"));
     }
 
     private static void DeleteStale(RunContext run, IEnumerable<string> names)

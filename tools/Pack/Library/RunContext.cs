@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Tavremond.Formats;
 using Tavremond.Pack.Output;
 using Tavremond.Pack.Rules;
@@ -15,7 +16,11 @@ internal sealed record RunContext(
     string[] ExcludedFiles,
     PackageSettings Settings,
     BundleManifestData? Previous,
-    IReadOnlyList<string> Warnings)
+    IReadOnlyList<string> Warnings,
+    ECDsa SigningKey,
+    string SigningKeyFile,
+    bool SigningKeyCreated,
+    string? Overlay)
 {
     /// <summary>The folders every bundle is written to: the package's bundle folder and the server folder.</summary>
     public IEnumerable<string> BundleFolders => ServerFolder is null ? [BundleFolder] : [BundleFolder, ServerFolder];

@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Tavremond.DevServer.Battle;
 
 namespace Tavremond.DevServer;
@@ -5,7 +8,7 @@ namespace Tavremond.DevServer;
 // Live fault control: POST /battle/faults/... changes a switch or injects bytes into every connection now.
 internal static class BattleAdminEndpoints
 {
-    public static void MapBattleAdmin(this WebApplication app)
+    public static void MapBattleAdmin(this IEndpointRouteBuilder app)
     {
         var battle = app.MapGroup("/battle");
         battle.MapGet("/", (BattleServer server) => State(server));

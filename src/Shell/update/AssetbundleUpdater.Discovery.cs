@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Globalization;
+using AssetBundles;
+using GameChannel;
+using Tavremond.Engine;
+using Tavremond.Engine.Device;
+using Tavremond.Engine.Web;
+
+/// <summary>The client's own versions, the channel SDK start-up and the question to the update server.</summary>
+public sealed partial class AssetbundleUpdater
+{
+    public const string StartupUrlPath = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php?";
+
+    /// <summary>Seconds the update check may take before the game starts without it.</summary>
+    public const int UpdateCheckTimeout = 4;
+
+    public IEnumerator InitLocalVersion()
+    {
+        clientAppVersion = ChannelManager.Instance.appVersion;
+        var request = AssetBundleManager.Instance.RequestAssetFileAsync(BuildUtils.ResVersionFileName, true);
+        yield return request;
+        var packageResVersion = request.text ?? "";
+        request.Dispose();
+
+        var persistent = GameUtility.SafeReadAllText(resVersionPath) ?? "";
+        if (persistent.Length == 0)
+            clientResVersion = packageResVersion;
+        else
+            clientResVersion = BuildUtils.CheckIsNewVersion(packageResVersion, persistent) ? persistent : packageResVersion;
+        UpdateStaging.SafeWriteAtomic(resVersionPath, clientResVersion);
+
+        var notice = GameUtility.SafeReadAllText(noticeVersionPath) ?? "";
+        ChannelManager.Instance.noticeVersion = notice.Length == 0 ? "1.0.0" : notice;
+    }
+
+    public IEnumerator InitSDK()
+    {
+        if (!GameManager.Instance.NeedHotUpdate)
+            yield break;
+        bool completed = false;
+        ChannelManager.Instance.InitSDK(() => completed = true);
+        while (!completed)
+            yield return null;
+    }
+
+    public IEnumerator GetUrlListAndCheckUpdate(bool isInternalVersion)
+    {
+        if (isInternalVersion)
+            yield return InternalGetUrlList();
+        else
+            yield return OutnetGetUrlList();
+        needDownloadGame = BuildUtils.CheckIsNewVersion(clientAppVersion, serverAppVersion);
+        needUpdateGame = isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion);
+    }
+
+    public IEnumerator InternalGetUrlList()
+    {
+        var request = AssetBundleManager.Instance.RequestAssetFileAsync(AssetBundleConfig.AssetBundleServerUrlFileName, true);
+        yield return request;
+        var baseUrl = request.text ?? "";
+        var channel = ChannelManager.Instance;
+        if (!channel.IsGooglePlay())
+            URLSetting.APP_DOWNLOAD_URL = baseUrl + channel.GetProductName() + ".apk";
+        URLSetting.SERVER_RESOURCE_URL = baseUrl + "AssetBundles/";
+        request.Dispose();
+        yield return DownloadLocalServerAppVersion();
+        yield return DownloadLocalServerResVersion();
+    }
+
+    public IEnumerator DownloadLocalServerAppVersion() =>
+        DownloadLocalServerVersion(BuildUtils.AppVersionFileName, version => serverAppVersion = version);
+
+    public IEnumerator DownloadLocalServerResVersion() =>
+        DownloadLocalServerVersion(BuildUtils.ResVersionFileName, version => serverResVersion = version);
+
+    private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store)
+    {
+        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(fileName);
+        if (request is not null)
+            yield return request;
+        var error = request is null ? "no download url" : request.error;
+        if (error is not null)
+        {
+            ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
+            yield return UINoticeTip.Instance.WaitForResponse();
+            Logger.LogError("Download :  " + fileName + "\n from url : " + (request?.url ?? "") + "\n err : " + error);
+        }
+        else
+        {
+            store((request!.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal));
+        }
+        request?.Dispose();
+    }
+
+    public IEnumerator OutnetGetUrlList()
+    {
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}mac_id={1}&is_test={2}", GetStartupUrl(), Platform.DeviceUniqueIdentifier, 1);
+        WebRequest www;
+        try
+        {
+            www = WebRequest.Get(url);
+            www.Timeout = UpdateCheckTimeout;
+            www.Send();
+        }
+        catch (ArgumentException)
+        {
+            yield break;
+        }
+        yield return www;
+        var failed = www.Error is not null;
+        var body = www.Bytes;
+        www.Dispose();
+        if (failed || body is null)
+            yield break;
+        var reply = UpdateCheckReply.Parse(body);
+        if (reply is null)
+            yield break;
+        if (reply.OnlineState is not null)
+            onlineState = reply.OnlineState != "0";
+        if (reply.AppVersion is not null)
+            serverAppVersion = reply.AppVersion;
+        if (reply.ResVersion is not null)
+            serverResVersion = reply.ResVersion;
+        if (reply.Res is not null)
+            URLSetting.SERVER_RESOURCE_URL = reply.Res;
+    }
+
+    public string GetStartupUrl() => ChannelManager.Instance.GetCenterUrl() + StartupUrlPath;
+}

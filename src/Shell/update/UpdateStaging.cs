@@ -1,0 +1,189 @@
+using AssetBundles;
+using Tavremond.Engine.Storage;
+using Tavremond.Formats;
+
+/// <summary>
+/// Where a resource update keeps its downloads until it commits them. Bundles arrive in
+/// "AssetBundles/.staging/" (each checked against the new manifest, written to a temporary name, flushed and
+/// renamed); the commit first writes a journal in ".staging/.commit/" (the bundle list, the new manifest, the
+/// new resource version, and last the "ready" mark), then renames the bundles into the bundle folder, then the
+/// manifest, then the resource version, and removes the staging folder. A commit cut short by a crash is
+/// completed from the journal at the next launch, before the bundle manager opens the folder; without the
+/// ready mark the old set stays as it was and the staged bundles are kept for the next attempt.
+/// </summary>
+public static class UpdateStaging
+{
+    public const string StagingFolderName = ".staging";
+    public const string CommitFolderName = ".commit";
+    public const string ReadyFileName = "ready";
+    public const string BundleListFileName = "bundles";
+
+    public static string StagingPath => AssetBundleUtility.GetPersistentDataPath(StagingFolderName);
+
+    private static string CommitPath => Path.Combine(StagingPath, CommitFolderName);
+
+    public static string GetStagedPath(string assetbundleName) => AssetBundleUtility.JoinPath(StagingPath, assetbundleName);
+
+    /// <summary>
+    /// A bundle name from the server may only name a file inside the bundle folder: relative, "/" between
+    /// names, no empty, "." or ".." part, no backslash, no drive or device syntax, not the staging folder.
+    /// </summary>
+    public static bool IsSafeBundleName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 512)
+            return false;
+        if (name.Contains('\\') || name.Contains(':') || name.StartsWith('/') || name.EndsWith('/'))
+            return false;
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+                return false;
+        }
+        var parts = name.Split('/');
+        if (parts[0] == StagingFolderName)
+            return false;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+                return false;
+        }
+        // The manifest and the small version files are committed by name; a bundle may not replace them.
+        return parts.Length > 1 || !IsCommitFileName(name);
+    }
+
+    private static bool IsCommitFileName(string name) =>
+        name is BuildUtils.ManifestBundleName or BuildUtils.ResVersionFileName or BuildUtils.AppVersionFileName
+            or BuildUtils.NoticeVersionFileName or BuildUtils.UpdateNoticeFileName;
+
+    /// <summary>Writes a file under a temporary name, flushes it to the disk and renames it over the target;
+    /// a failure is logged and leaves the target as it was.</summary>
+    public static bool SafeWriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Logger.LogError("SafeWriteAtomic failed! path = {0} with err = {1}", path, ex.Message);
+            return false;
+        }
+    }
+
+    public static bool SafeWriteAtomic(string path, string text) => SafeWriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Keeps a downloaded bundle in the staging folder.</summary>
+    public static bool Stage(string assetbundleName, ReadOnlySpan<byte> bytes) => SafeWriteAtomic(GetStagedPath(assetbundleName), bytes);
+
+    /// <summary>
+    /// Makes the staging folder fit an update to <paramref name="hostManifest"/>: staged bundles of
+    /// <paramref name="names"/> whose bytes still match their new hash are kept, everything else there
+    /// (other bundles, stale temporary files, an unfinished journal) is removed. Returns the kept names.
+    /// </summary>
+    public static HashSet<string> Prepare(Manifest hostManifest, IReadOnlyCollection<string> names)
+    {
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        var root = StagingPath;
+        if (!Directory.Exists(root))
+            return kept;
+        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        try
+        {
+            var commit = CommitPath;
+            if (Directory.Exists(commit))
+                GameUtility.SafeDeleteDir(commit);
+            foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+            {
+                var name = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (wanted.Contains(name) && IsSafeBundleName(name) && HashMatches(file, hostManifest.GetAssetBundleHash(name)))
+                    kept.Add(name);
+                else
+                    GameUtility.SafeDeleteFile(file);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Prepare staging folder failed! path = {0} with err = {1}", root, ex.Message);
+        }
+        return kept;
+    }
+
+    public static bool HashMatches(string file, BundleHash expected)
+    {
+        if (expected.IsZero)
+            return false;
+        try
+        {
+            return BundleHash.ComputeFile(file) == expected;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Commits the staged bundles <paramref name="bundleNames"/>, then <paramref name="manifestBytes"/> (when
+    /// given) as the manifest, then <paramref name="resVersion"/>. True when everything is in place.
+    /// </summary>
+    public static bool Commit(IReadOnlyCollection<string> bundleNames, byte[]? manifestBytes, string resVersion)
+    {
+        var commit = CommitPath;
+        bool written = SafeWriteAtomic(Path.Combine(commit, BundleListFileName), string.Join('\n', bundleNames))
+            && (manifestBytes is not { Length: > 0 } || SafeWriteAtomic(Path.Combine(commit, BuildUtils.ManifestBundleName), manifestBytes))
+            && SafeWriteAtomic(Path.Combine(commit, BuildUtils.ResVersionFileName), resVersion)
+            && SafeWriteAtomic(Path.Combine(commit, ReadyFileName), "1");
+        if (!written)
+        {
+            Logger.LogError("Commit update failed: the journal could not be written; the old resources stay.");
+            return false;
+        }
+        return CompletePendingCommit();
+    }
+
+    /// <summary>
+    /// Finishes a commit whose journal is ready (a crash may have cut it short), before the bundle folder is
+    /// read. Every step is a rename that can be repeated, so running it again after another crash is safe.
+    /// Returns true when no commit is pending afterwards.
+    /// </summary>
+    public static bool CompletePendingCommit()
+    {
+        var commit = CommitPath;
+        if (!File.Exists(Path.Combine(commit, ReadyFileName)))
+            return true;
+        try
+        {
+            var list = File.ReadAllText(Path.Combine(commit, BundleListFileName));
+            foreach (var name in list.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!IsSafeBundleName(name))
+                {
+                    Logger.LogError("Commit update: bad bundle name in journal : " + name);
+                    continue;
+                }
+                MoveIfPresent(GetStagedPath(name), AssetBundleUtility.GetPersistentDataPath(name));
+            }
+            MoveIfPresent(Path.Combine(commit, BuildUtils.ManifestBundleName), AssetBundleUtility.GetPersistentDataPath(BuildUtils.ManifestBundleName));
+            MoveIfPresent(Path.Combine(commit, BuildUtils.ResVersionFileName), AssetBundleUtility.GetPersistentDataPath(BuildUtils.ResVersionFileName));
+            File.Delete(Path.Combine(commit, ReadyFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Commit update failed! path = {0} with err = {1}", commit, ex.Message);
+            return false;
+        }
+        GameUtility.SafeDeleteDir(StagingPath);
+        return true;
+    }
+
+    private static void MoveIfPresent(string from, string to)
+    {
+        if (!File.Exists(from))
+            return;
+        var folder = Path.GetDirectoryName(to);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        File.Move(from, to, overwrite: true);
+    }
+}

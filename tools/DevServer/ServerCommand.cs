@@ -1,0 +1,175 @@
+using System.CommandLine;
+using System.Net;
+using Tavremond.DevServer.Battle;
+using Tavremond.DevServer.Faults;
+using Tavremond.Pack;
+
+namespace Tavremond.DevServer;
+
+/// <summary>The command line of tavremond-devserver: options to <see cref="DevServerOptions"/>, then serve until Ctrl+C.</summary>
+internal static class ServerCommand
+{
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        var port = new Option<int>("--port") { Description = "The HTTP port.", DefaultValueFactory = _ => DevServerOptions.DefaultPort };
+        var listen = new Option<string>("--listen") { Description = "The address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
+        var resources = new Option<string?>("--resources") { Description = "A resource folder written by tavremond-pack --server-out, served under AssetBundles/." };
+        var appVersion = new Option<string?>("--app-version") { Description = "The update check's app_version (default: the resource folder's app_version.bytes)." };
+        var resVersion = new Option<string?>("--res-version") { Description = "The update check's res_version (default: the resource folder's res_version.bytes)." };
+        var onlineState = new Option<string>("--online-state") { Description = "The update check's online_state (\"0\": offline).", DefaultValueFactory = _ => "1" };
+        var closeTitle = new Option<string>("--close-title") { Description = "The update check's close_title.", DefaultValueFactory = _ => "" };
+        var closeContent = new Option<string>("--close-content") { Description = "The update check's close_content.", DefaultValueFactory = _ => "" };
+        var notice = new Option<string?>("--notice") { Description = "The notice text served at /notice." };
+        var noticeFile = new Option<string?>("--notice-file") { Description = "A UTF-8 file whose text is served at /notice." };
+        var appPackage = new Option<string?>("--app-package") { Description = "A package file served at /<product>.apk." };
+        var product = new Option<string>("--product") { Description = "The product name of the package file.", DefaultValueFactory = _ => "Tavremond" };
+        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/DevServer/error-reports.log)." };
+        var faults = new Option<string[]>("--fault") { Description = "A fault rule PATH?status=N&delayMs=N&bytesPerSecond=N&cutAfter=N&corruptAt=N&drop=true&first=N (repeatable).", AllowMultipleArgumentsPerToken = false };
+        var noBattle = new Option<bool>("--no-battle") { Description = "Do not start the TCP battle server." };
+        var battlePort = new Option<int>("--battle-port") { Description = "The battle server's TCP port.", DefaultValueFactory = _ => BattleServerOptions.DefaultPort };
+        var battleRate = new Option<int>("--battle-rate") { Description = "Battle frames a second.", DefaultValueFactory = _ => 15 };
+        var splitWrites = new Option<int>("--battle-split-writes") { Description = "Write battle frames in pieces of N bytes." };
+        var splitDelay = new Option<int>("--battle-split-delay-ms") { Description = "Milliseconds between the pieces.", DefaultValueFactory = _ => 2 };
+        var glueFrames = new Option<int>("--battle-glue-frames") { Description = "Write N battle frames in one send.", DefaultValueFactory = _ => 1 };
+        var stall = new Option<bool>("--battle-stall") { Description = "Accept battle clients but neither read, write nor advance frames." };
+        var closeAfter = new Option<int>("--battle-close-after") { Description = "Reset each battle connection after N frames." };
+        var frameSizeTest = new Option<int>("--battle-frame-size-test") { Description = "After each connection's first frame, a frame of N bytes and one of N + 1." };
+        var malformedLength = new Option<int?>("--battle-malformed-length") { Description = "After each connection's first frame, a bare length field V." };
+
+        var command = new RootCommand("The Tavremond development server: update server, resource folder, notice text, error-report sink and TCP battle server.")
+        {
+            port, listen, resources, appVersion, resVersion, onlineState, closeTitle, closeContent, notice, noticeFile,
+            appPackage, product, reports, faults, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
+            stall, closeAfter, frameSizeTest, malformedLength,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            if (!IPAddress.TryParse(result.GetValue(listen), out var address))
+            {
+                await error.WriteLineAsync($"tavremond-devserver: error: --listen '{result.GetValue(listen)}' is not an IP address");
+                return 2;
+            }
+
+            var rules = new List<FaultRule>();
+            foreach (var spec in result.GetValue(faults) ?? [])
+            {
+                try
+                {
+                    rules.Add(FaultRule.Parse(spec));
+                }
+                catch (FormatException e)
+                {
+                    await error.WriteLineAsync($"tavremond-devserver: error: --fault '{spec}': {e.Message}");
+                    return 2;
+                }
+            }
+
+            string? noticeText = result.GetValue(notice);
+            if (result.GetValue(noticeFile) is { } file)
+            {
+                if (!File.Exists(file))
+                {
+                    await error.WriteLineAsync($"tavremond-devserver: error: --notice-file '{file}' does not exist");
+                    return 2;
+                }
+
+                noticeText = await File.ReadAllTextAsync(file, cancellationToken);
+            }
+
+            var options = new DevServerOptions
+            {
+                Address = address,
+                Port = result.GetValue(port),
+                ResourcesFolder = result.GetValue(resources),
+                AppVersion = result.GetValue(appVersion),
+                ResVersion = result.GetValue(resVersion),
+                OnlineState = result.GetValue(onlineState)!,
+                CloseTitle = result.GetValue(closeTitle)!,
+                CloseContent = result.GetValue(closeContent)!,
+                NoticeText = noticeText,
+                AppPackageFile = result.GetValue(appPackage),
+                ProductName = result.GetValue(product)!,
+                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "DevServer", "error-reports.log"),
+                Faults = rules,
+                Battle = result.GetValue(noBattle) ? null : new BattleServerOptions
+                {
+                    Address = address,
+                    Port = result.GetValue(battlePort),
+                    FramesPerSecond = result.GetValue(battleRate),
+                },
+                BattleFaults = battleFaults =>
+                {
+                    battleFaults.SplitWriteChunk = result.GetValue(splitWrites);
+                    battleFaults.SplitWriteDelayMs = result.GetValue(splitDelay);
+                    battleFaults.GlueFrames = result.GetValue(glueFrames);
+                    battleFaults.Stalled = result.GetValue(stall);
+                    battleFaults.CloseAfterFrames = result.GetValue(closeAfter);
+                    battleFaults.FrameSizeTest = result.GetValue(frameSizeTest);
+                    battleFaults.MalformedLength = result.GetValue(malformedLength);
+                },
+                Log = line =>
+                {
+                    lock (output)
+                        output.WriteLine(line);
+                },
+            };
+            return await ServeAsync(options, output, error, cancellationToken);
+        });
+        return await command.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static async Task<int> ServeAsync(DevServerOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        DevServerHost host;
+        try
+        {
+            host = await DevServerHost.StartAsync(options, cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        {
+            await error.WriteLineAsync($"tavremond-devserver: error: {e.Message}");
+            return 1;
+        }
+
+        await using (host)
+        {
+            Describe(host, output);
+            try
+            {
+                await host.WaitForShutdownAsync(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        return 0;
+    }
+
+    private static void Describe(DevServerHost host, TextWriter output)
+    {
+        var o = host.Options;
+        var lines = new List<string>
+        {
+            $"tavremond-devserver on {host.BaseAddress}",
+            $"  update check     {host.BaseAddress}{DevServerPaths.UpdateCheck}",
+            o.ResourcesFolder is null
+                ? "  resources        none (give --resources DIR, or --demo for the sample's update)"
+                : $"  resources        {host.ResourcesAddress} <- {Path.GetFullPath(o.ResourcesFolder)}",
+            $"  notice           {host.BaseAddress}{DevServerPaths.Notice}{(o.NoticeText is null ? " (none set)" : "")}",
+            $"  error reports    POST {host.BaseAddress}{DevServerPaths.Report} -> {o.ReportsFile ?? "memory"}",
+        };
+        if (o.AppPackageFile is not null)
+            lines.Add($"  package          {host.BaseAddress}{o.ProductName}.apk <- {Path.GetFullPath(o.AppPackageFile)}");
+        if (host.Battle is not null)
+            lines.Add($"  battle server    tcp {o.Address}:{host.Battle.Port}");
+        foreach (var (rule, _) in host.Faults.Snapshot())
+            lines.Add($"  fault            {rule}");
+        lines.Add("Ctrl+C stops it.");
+        lock (output)
+        {
+            foreach (var line in lines)
+                output.WriteLine(line);
+        }
+    }
+}
