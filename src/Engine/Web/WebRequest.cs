@@ -29,6 +29,7 @@ public sealed class WebRequest : IPollable, IDisposable
     private long _expected = -1;
     private bool _timedOut;
     private bool _aborted;
+    private volatile bool _tooSlow;
 
     private WebRequest(string url, string method, string? filePath)
     {
@@ -74,6 +75,15 @@ public sealed class WebRequest : IPollable, IDisposable
 
     /// <summary>Seconds the whole request may take; 0 means no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// With <see cref="LowSpeedSeconds"/>: the request fails when fewer than this many bytes a second arrived
+    /// over that many seconds, however long the whole transfer may take. Ends a trickling or silent server
+    /// without cutting short a large download on a slow but working network. 0 means no such limit.
+    /// </summary>
+    public int LowSpeedBytesPerSecond { get; set; }
+
+    public int LowSpeedSeconds { get; set; }
 
     public bool IsSent { get; private set; }
 
@@ -129,6 +139,8 @@ public sealed class WebRequest : IPollable, IDisposable
         if (Timeout > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         _ = Task.Run(RunAsync);
+        if (LowSpeedBytesPerSecond > 0 && LowSpeedSeconds > 0)
+            _ = Task.Run(WatchSpeedAsync);
         return this;
     }
 
@@ -161,7 +173,9 @@ public sealed class WebRequest : IPollable, IDisposable
         catch (OperationCanceledException)
         {
             _timedOut = !_aborted;
-            Error = _aborted ? "Request aborted" : "Request timeout";
+            Error = _aborted ? "Request aborted"
+                : _tooSlow ? $"Transfer too slow: fewer than {LowSpeedBytesPerSecond} bytes a second for {LowSpeedSeconds} seconds"
+                : "Request timeout";
         }
         catch (HttpRequestException ex)
         {
@@ -184,6 +198,40 @@ public sealed class WebRequest : IPollable, IDisposable
         finally
         {
             _done = true;
+        }
+    }
+
+    /// <summary>Checks the transfer rate once a second over a sliding window of <see cref="LowSpeedSeconds"/>.</summary>
+    private async Task WatchSpeedAsync()
+    {
+        var window = new List<(long Ticks, long Bytes)> { (0, 0) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long span = TimeSpan.FromSeconds(LowSpeedSeconds).Ticks;
+        try
+        {
+            while (!_done)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), _cancel.Token).ConfigureAwait(false);
+                long now = clock.Elapsed.Ticks, bytes = Interlocked.Read(ref _downloaded);
+                window.Add((now, bytes));
+                // Keep the newest sample that is at least a whole window old, and everything after it.
+                while (window.Count > 2 && now - window[1].Ticks >= span)
+                    window.RemoveAt(0);
+                var (since, before) = window[0];
+                if (now - since < span)
+                    continue;
+                double seconds = TimeSpan.FromTicks(now - since).TotalSeconds;
+                if ((bytes - before) / seconds < LowSpeedBytesPerSecond && !_done)
+                {
+                    _tooSlow = true;
+                    _cancel.Cancel();
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The request ended some other way.
         }
     }
 

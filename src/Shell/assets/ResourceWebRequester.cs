@@ -27,6 +27,15 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public string url { get; private set; } = "";
 
+    /// <summary>
+    /// A download that brings fewer than this many bytes a second for <see cref="LowSpeedSeconds"/> seconds (a
+    /// stalled or trickling server) ends with an error, so the update can ask the player to retry instead of
+    /// waiting for ever; a large bundle on a slow but working network still finishes.
+    /// </summary>
+    public static int LowSpeedBytesPerSecond { get; set; } = 256;
+
+    public static int LowSpeedSeconds { get; set; } = 10;
+
     public static ResourceWebRequester Get()
     {
         if (pool.Count > 0)
@@ -51,7 +60,10 @@ public class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
-            www = WebRequest.Get(url).Send();
+            var request = WebRequest.Get(url);
+            request.LowSpeedBytesPerSecond = LowSpeedBytesPerSecond;
+            request.LowSpeedSeconds = LowSpeedSeconds;
+            www = request.Send();
         }
         catch (ArgumentException)
         {

@@ -165,6 +165,54 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => aborted.Send());
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(20_000, true)]
+    public void A_trickling_or_silent_server_ends_the_request_but_a_steady_one_finishes(int bytesPerSecond, bool finishes)
+    {
+        const int length = 30_000;
+        _server.Map("/trickle", async c =>
+        {
+            c.Response.ContentLength64 = length;
+            try
+            {
+                for (int sent = 0; sent < length;)
+                {
+                    if (bytesPerSecond == 0)
+                    {
+                        await Task.Delay(10_000);
+                        break;
+                    }
+                    int chunk = Math.Min(Math.Max(bytesPerSecond / 20, 1), length - sent);
+                    await c.Response.OutputStream.WriteAsync(new byte[chunk]);
+                    await c.Response.OutputStream.FlushAsync();
+                    sent += chunk;
+                    await Task.Delay(50);
+                }
+                c.Response.Close();
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client gave up.
+            }
+        });
+        var request = WebRequest.Get(_server.BaseUrl + "trickle");
+        request.LowSpeedBytesPerSecond = 1000;
+        request.LowSpeedSeconds = 2;
+        Finish(request.Send());
+        if (finishes)
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(length, request.Bytes!.Length);
+        }
+        else
+        {
+            Assert.Equal("Transfer too slow: fewer than 1000 bytes a second for 2 seconds", request.Error);
+            Assert.False(request.Succeeded);
+        }
+    }
+
     [Fact]
     public void Frame_task_resumes_once_the_request_is_done()
     {
