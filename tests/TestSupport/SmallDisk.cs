@@ -47,6 +47,14 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Makes the disk this size, keeping what it holds.</summary>
+    public void Resize(int kilobytes)
+    {
+        var error = Run("mount", "-o", $"remount,size={kilobytes}k", Path);
+        if (error is not null)
+            throw new InvalidOperationException("Cannot resize the small disk: " + error);
+    }
+
     /// <summary>Gives the filler's space back.</summary>
     public void Free() => File.Delete(FillerPath);
 
