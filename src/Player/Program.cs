@@ -4,6 +4,7 @@ using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
 using Tavremond.Sdk.Dialogs;
+using Tavremond.Sdk.Store;
 
 namespace Tavremond.Player;
 
@@ -29,7 +30,11 @@ public static class Program
         try
         {
             if (options.CenterUrl is not null)
+            {
                 ChannelSettings.UseCenterUrl(options.CenterUrl);
+                // The development store keeps its accounts on the same center server.
+                StoreLogin.Provider = new DevelopmentStoreLogin(options.CenterUrl);
+            }
             AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);

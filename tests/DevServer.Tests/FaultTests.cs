@@ -55,6 +55,7 @@ public sealed class FaultTests
         var (bytes, complete) = await ReadBodyAsync(server.Client, Lua);
         Assert.False(complete);
         Assert.Equal(ServerFixture.Bundle[..cutAfter], bytes);
+        Assert.All(server.Host.Requests, r => Assert.True(r.Aborted));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Client.GetByteArrayAsync(Lua));
     }
 
@@ -78,7 +79,9 @@ public sealed class FaultTests
     {
         await using var server = await ServerFixture.StartAsync(o => o with { Faults = [FaultRule.Parse($"{Lua}?drop=true")] });
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Client.GetAsync(Lua));
-        Assert.True(server.Host.Requests.Single().Aborted);
+        var dropped = server.Host.Requests.Single();
+        Assert.True(dropped.Aborted);
+        Assert.Equal(0, dropped.Status);
     }
 
     [Theory]
@@ -132,9 +135,9 @@ public sealed class FaultTests
         }
 
         Assert.Equal(ServerFixture.Bundle, bytes.ToArray());
-        Assert.True(arrivals.Count >= 5, $"{arrivals.Count} reads");
-        // The last byte cannot come before nine tenths of the body's slices were paced out.
-        Assert.True(arrivals[^1].At >= TimeSpan.FromSeconds(0.85), $"whole body after {arrivals[^1].At}");
+        Assert.True(arrivals.Count >= 3, $"{arrivals.Count} reads");
+        // The last tenth leaves no earlier than 0.9 s after the body began.
+        Assert.True(arrivals[^1].At >= TimeSpan.FromSeconds(0.9), $"whole body after {arrivals[^1].At}");
     }
 
     [Fact]
@@ -195,5 +198,29 @@ public sealed class FaultTests
     {
         var e = Assert.Throws<FormatException>(() => FaultRule.Parse(spec));
         Assert.Contains(named, e.Message);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("192.0.2.7", false)]
+    [InlineData("::ffff:192.0.2.7", false)]
+    [InlineData("fd00::2", false)]
+    [InlineData("0.0.0.0", false)]
+    public void Only_callers_on_this_machine_reach_the_admin_endpoints(string address, bool allowed) =>
+        Assert.Equal(allowed, AdminEndpoints.IsLoopback(IPAddress.Parse(address)));
+
+    [Fact]
+    public async Task A_server_on_every_address_still_takes_admin_calls_from_loopback()
+    {
+        // On "::" a dual-stack socket reports 127.0.0.1 as ::ffff:127.0.0.1.
+        await using var server = await ServerFixture.StartAsync(o => o with { Address = IPAddress.IPv6Any });
+        using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Host.BaseAddress.Port}/") };
+        using var response = await client.PostAsync($"admin/faults?path={Lua}&status=500", null);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync(Lua)).StatusCode);
+        Assert.Equal("::ffff:127.0.0.1", server.Host.Requests[0].From);
     }
 }

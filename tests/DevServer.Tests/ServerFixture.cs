@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Tavremond.DevServer.Accounts;
 
 namespace Tavremond.DevServer.Tests;
 
@@ -50,6 +51,7 @@ public sealed class ServerFixture : IAsyncDisposable
             Port = 0,
             ResourcesFolder = resources,
             ReportsFile = Path.Combine(root, "reports.log"),
+            Accounts = new AccountStore(Path.Combine(root, "accounts.db"), iterations: 1000),
             Log = line =>
             {
                 lock (lines)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 
@@ -169,6 +170,19 @@ public sealed class UpdateServerTests
     }
 
     [Fact]
+    public async Task A_link_out_of_the_resource_folder_is_refused_and_one_within_it_served()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        File.CreateSymbolicLink(Path.Combine(server.Resources, "out.assetbundle"), Path.Combine(server.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(server.Resources, "outside"), server.Root);
+        File.CreateSymbolicLink(Path.Combine(server.Resources, "same.assetbundle"), Path.Combine(server.Resources, "lua.assetbundle"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("AssetBundles/out.assetbundle")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("AssetBundles/outside/secret.txt")).StatusCode);
+        Assert.Equal(ServerFixture.Bundle, await server.Client.GetByteArrayAsync("AssetBundles/same.assetbundle"));
+    }
+
+    [Fact]
     public async Task A_posted_report_is_kept_in_memory_and_in_the_file_and_printed()
     {
         await using var server = await ServerFixture.StartAsync();
@@ -200,5 +214,18 @@ public sealed class UpdateServerTests
             Assert.Single(server.Lines, l => l.Contains($"GET /{Check} -> 200", StringComparison.Ordinal));
             Assert.Single(server.Lines, l => l.Contains("GET /AssetBundles/missing.assetbundle -> 404", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task The_store_account_endpoints_are_served_beside_the_update()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var account = new { name = "player1", password = "secret-1", clientId = "k3tz9qwe5rmv2hxsno" };
+        using (var registered = await server.Client.PostAsJsonAsync("accounts/register", account))
+            Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+        using var login = await server.Client.PostAsJsonAsync("accounts/login", account);
+        Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString()));
+        Assert.Equal(1, server.Host.Accounts.AccountCount());
     }
 }

@@ -38,6 +38,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_overlay_run_says_what_it_replaced_and_added_and_where_it_signed()
+    {
+        Assert.Equal(0, Run(Standard()).Code);
+        var overlay = Path.Combine(_tree.Root, "overlay");
+        Directory.CreateDirectory(Path.Combine(overlay, "Lua"));
+        File.WriteAllText(Path.Combine(overlay, "Lua", "GameMain.lua"), "GameMain = {}\n");
+        File.WriteAllText(Path.Combine(overlay, "notes.txt"), "1.0.1");
+
+        var (code, output, _) = Run(Standard("--overlay", overlay));
+
+        Assert.Equal(0, code);
+        Assert.Contains("overlay: 1 files replaced, 1 added", output);
+        Assert.Contains("  added    notes_txt.assetbundle", output);
+        Assert.Contains("  changed  lua.assetbundle", output);
+        Assert.Contains($"update signed with {_tree.SigningKey}", output);
+    }
+
+    [Fact]
     public void Progress_goes_to_standard_error_when_asked_for()
     {
         var (code, _, error) = Run(Standard("--progress"));

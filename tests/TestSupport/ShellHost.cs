@@ -14,8 +14,9 @@ public sealed class ShellHost : IDisposable
     {
     }
 
-    /// <summary>A world reading its package from <paramref name="packagePath"/> (a fresh folder when null).</summary>
-    public ShellHost(string? packagePath, string? persistentPath)
+    /// <summary>A world reading its package from <paramref name="packagePath"/> (a fresh folder when null);
+    /// <paramref name="stages"/> give it input and drawing (a <see cref="Presentation"/> to click on).</summary>
+    public ShellHost(string? packagePath, string? persistentPath, IFrameStages? stages = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tavremond-tests", Guid.NewGuid().ToString("N"));
         PackagePath = packagePath ?? Path.Combine(Root, "package");
@@ -25,7 +26,7 @@ public sealed class ShellHost : IDisposable
         Platform.Configure(new PlatformOptions { PackageDataPath = PackagePath, PersistentDataPath = PersistentPath, DeviceModel = "TestDevice" });
         Logger.ResetReporting();
         URLSetting.REPORT_ERROR_URL = "";
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(stages);
     }
 
     public HeadlessHost Host { get; }

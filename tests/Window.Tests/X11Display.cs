@@ -26,6 +26,16 @@ internal static partial class X11Display
     [LibraryImport(LibXtst)]
     private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
 
+    [LibraryImport(LibXtst)]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+    [LibraryImport(LibX11)]
+    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
+
+    public const ulong BackSpace = 0xFF08;
+    public const ulong Tab = 0xFF09;
+    public const ulong Return = 0xFF0D;
+
     private static nint s_display;
 
     /// <summary>True when DISPLAY names an X server that accepts a connection.</summary>
@@ -57,6 +67,15 @@ internal static partial class X11Display
     public static void Button(bool press)
     {
         XTestFakeButtonEvent(Connection, 1, press ? 1 : 0, 0);
+        XSync(Connection, 0);
+    }
+
+    /// <summary>Presses and releases the key of <paramref name="keysym"/> (a Latin letter's keysym is its character code).</summary>
+    public static void Key(ulong keysym)
+    {
+        uint code = XKeysymToKeycode(Connection, keysym);
+        XTestFakeKeyEvent(Connection, code, 1, 0);
+        XTestFakeKeyEvent(Connection, code, 0, 0);
         XSync(Connection, 0);
     }
 }

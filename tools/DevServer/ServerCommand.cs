@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 using Tavremond.DevServer.Faults;
 using Tavremond.Pack;
@@ -23,8 +24,12 @@ internal static class ServerCommand
         var noticeFile = new Option<string?>("--notice-file") { Description = "A UTF-8 file whose text is served at /notice." };
         var appPackage = new Option<string?>("--app-package") { Description = "A package file served at /<product>.apk." };
         var product = new Option<string>("--product") { Description = "The product name of the package file.", DefaultValueFactory = _ => "Tavremond" };
-        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/DevServer/error-reports.log)." };
+        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/devserver/error-reports.log)." };
+        var accountsDb = new Option<string?>("--accounts-db") { Description = "The store accounts' database (default: <data>/Tavremond/devserver/accounts.db)." };
         var faults = new Option<string[]>("--fault") { Description = "A fault rule PATH?status=N&delayMs=N&bytesPerSecond=N&cutAfter=N&corruptAt=N&drop=true&first=N (repeatable).", AllowMultipleArgumentsPerToken = false };
+        var demo = new Option<bool>("--demo") { Description = $"Pack the sample game's resource version {DemoUpdate.ResVersion} (content/ with content/Updates/{DemoUpdate.ResVersion}) into {DemoUpdate.DefaultOutput} and serve it." };
+        var contentDir = new Option<string?>("--content") { Description = "The sample's content folder for --demo (default: content/ of the repository the server runs from)." };
+        var signingKey = new Option<string?>("--signing-key") { Description = "The update signing key --demo packs with (default: the pack tool's development key)." };
         var noBattle = new Option<bool>("--no-battle") { Description = "Do not start the TCP battle server." };
         var battlePort = new Option<int>("--battle-port") { Description = "The battle server's TCP port.", DefaultValueFactory = _ => BattleServerOptions.DefaultPort };
         var battleRate = new Option<int>("--battle-rate") { Description = "Battle frames a second.", DefaultValueFactory = _ => 15 };
@@ -39,7 +44,7 @@ internal static class ServerCommand
         var command = new RootCommand("The Tavremond development server: update server, resource folder, notice text, error-report sink and TCP battle server.")
         {
             port, listen, resources, appVersion, resVersion, onlineState, closeTitle, closeContent, notice, noticeFile,
-            appPackage, product, reports, faults, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
+            appPackage, product, reports, accountsDb, faults, demo, contentDir, signingKey, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
             stall, closeAfter, frameSizeTest, malformedLength,
         };
         command.SetAction(async (result, cancellationToken) =>
@@ -76,11 +81,32 @@ internal static class ServerCommand
                 noticeText = await File.ReadAllTextAsync(file, cancellationToken);
             }
 
+            var resourcesFolder = result.GetValue(resources);
+            if (result.GetValue(demo))
+            {
+                if (resourcesFolder is not null)
+                {
+                    await error.WriteLineAsync("tavremond-devserver: error: --demo serves its own resources; leave out --resources");
+                    return 2;
+                }
+
+                var packed = await PackDemoAsync(result.GetValue(contentDir), result.GetValue(signingKey), output, error);
+                if (packed is null)
+                    return 1;
+                resourcesFolder = packed.ResourcesFolder;
+                noticeText ??= $"资源版本 {packed.ResVersion} 更新公告：清晨的城堡、弓箭手与新徽章。";
+            }
+            else if (result.GetValue(contentDir) is not null || result.GetValue(signingKey) is not null)
+            {
+                await error.WriteLineAsync("tavremond-devserver: error: --content and --signing-key only go with --demo");
+                return 2;
+            }
+
             var options = new DevServerOptions
             {
                 Address = address,
                 Port = result.GetValue(port),
-                ResourcesFolder = result.GetValue(resources),
+                ResourcesFolder = resourcesFolder,
                 AppVersion = result.GetValue(appVersion),
                 ResVersion = result.GetValue(resVersion),
                 OnlineState = result.GetValue(onlineState)!,
@@ -89,7 +115,8 @@ internal static class ServerCommand
                 NoticeText = noticeText,
                 AppPackageFile = result.GetValue(appPackage),
                 ProductName = result.GetValue(product)!,
-                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "DevServer", "error-reports.log"),
+                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "devserver", "error-reports.log"),
+                Accounts = new AccountStore(result.GetValue(accountsDb) ?? AccountStore.DefaultDatabasePath),
                 Faults = rules,
                 Battle = result.GetValue(noBattle) ? null : new BattleServerOptions
                 {
@@ -116,6 +143,38 @@ internal static class ServerCommand
             return await ServeAsync(options, output, error, cancellationToken);
         });
         return await command.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static async Task<DemoPackage?> PackDemoAsync(string? content, string? signingKey, TextWriter output, TextWriter error)
+    {
+        content ??= DemoUpdate.FindContent([Environment.CurrentDirectory, AppContext.BaseDirectory]);
+        if (content is null || !Directory.Exists(content))
+        {
+            await error.WriteLineAsync($"tavremond-devserver: error: {(content is null ? "no content/ folder found above the current folder or the server; give --content DIR" : $"--content '{content}' does not exist")}");
+            return null;
+        }
+
+        await output.WriteLineAsync($"demo: packing resource version {DemoUpdate.ResVersion} from {Path.GetFullPath(content)} ...");
+        DemoPackage demo;
+        try
+        {
+            demo = DemoUpdate.Build(content, DemoUpdate.DefaultOutput, signingKey);
+        }
+        catch (PackException e)
+        {
+            foreach (var problem in e.Problems)
+                await error.WriteLineAsync($"tavremond-devserver: error: {problem}");
+            return null;
+        }
+
+        if (demo.SigningKeyCreated)
+            await output.WriteLineAsync($"demo: made a development update signing key: {demo.SigningKeyFile}");
+        await output.WriteLineAsync($"demo: content {demo.ContentRoot} with the overlay {demo.Overlay}");
+        await output.WriteLineAsync($"demo: {demo.Differing.Count} bundles differ from the base version: {string.Join(", ", demo.Differing)}");
+        await output.WriteLineAsync($"demo: signed with {demo.SigningKeyFile}; {(DemoUpdate.SignatureHolds(demo) ? "the signature checks out" : "THE SIGNATURE DOES NOT CHECK OUT")}");
+        await output.WriteLineAsync("demo: now run `dotnet run --project src/Player` in another terminal: its package is the base version, so it updates.");
+        await output.WriteLineAsync($"demo: the Player keeps the update in its data folder ({Path.Combine(UserDataFolder.Tavremond, "AssetBundles")} by default); delete that folder to see the update again.");
+        return demo;
     }
 
     private static async Task<int> ServeAsync(DevServerOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
@@ -159,6 +218,7 @@ internal static class ServerCommand
             $"  notice           {host.BaseAddress}{DevServerPaths.Notice}{(o.NoticeText is null ? " (none set)" : "")}",
             $"  error reports    POST {host.BaseAddress}{DevServerPaths.Report} -> {o.ReportsFile ?? "memory"}",
         };
+        lines.Add($"  store accounts   {host.BaseAddress}accounts/ (register, login, profile, logout) -> {host.Accounts.DatabasePath}");
         if (o.AppPackageFile is not null)
             lines.Add($"  package          {host.BaseAddress}{o.ProductName}.apk <- {Path.GetFullPath(o.AppPackageFile)}");
         if (host.Battle is not null)

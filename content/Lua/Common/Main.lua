@@ -1,17 +1,50 @@
--- The common main script: the shell requires it first and then calls these three functions every frame,
--- at the end of every frame and at every fixed step.
+-- The common main script: the shell requires it first and then calls Update, LateUpdate and FixedUpdate every
+-- frame. It holds the game's small framework: error reports, timers, tweens and the screen stack.
 
 Common = Common or {}
-Common.frames = 0
-Common.fixedSteps = 0
 
-function Update()
+local Log = require("Common.Log")
+local Timer = require("Common.Timer")
+local Tween = require("Common.Tween")
+local Screens = require("Common.Screens")
+
+Common.Log = Log
+Common.Timer = Timer
+Common.Tween = Tween
+Common.Screens = Screens
+Common.frames = 0
+Common.time = 0
+
+-- Modules register per-frame work here; each runs guarded, so one failing module does not stop the others.
+Common.updaters = Common.updaters or {}
+
+function Common.AddUpdater(name, fn)
+    Common.updaters[name] = fn
+end
+
+function Common.RemoveUpdater(name)
+    Common.updaters[name] = nil
+end
+
+local guard = Log.Guard
+
+local function tick(dt, unscaled)
     Common.frames = Common.frames + 1
+    Common.time = Common.time + unscaled
+    Timer.Tick(dt, unscaled)
+    Tween.Tick(unscaled)
+    for name, fn in pairs(Common.updaters) do
+        guard(name, fn, dt, unscaled)
+    end
+    Screens.Tick(dt)
+end
+
+function Update(dt, unscaled)
+    guard("Update", tick, dt, unscaled)
 end
 
 function LateUpdate()
 end
 
-function FixedUpdate()
-    Common.fixedSteps = Common.fixedSteps + 1
+function FixedUpdate(step)
 end

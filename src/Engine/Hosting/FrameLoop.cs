@@ -5,7 +5,8 @@ namespace Tavremond.Engine;
 /// <list type="number">
 /// <item>clock: the frame's time is taken (frame counter + 1, scaled and unscaled delta);</item>
 /// <item>input: the host's input stage (keyboard, pointer events to the user interface), then log lines that
-///   other threads wrote since the last frame are handed to main-thread listeners;</item>
+///   other threads wrote since the last frame are handed to main-thread listeners, then messages and work
+///   that other threads handed to the main thread run;</item>
 /// <item>first-frame set-up of behaviours that became ready since the last frame;</item>
 /// <item>fixed steps, as many as the scaled time requires (possibly none);</item>
 /// <item>per-frame hooks;</item>
@@ -24,6 +25,7 @@ public static class FrameLoop
 
         stages?.Input(world);
         Diagnostics.EngineLog.DeliverPending();
+        world.Messages.RunPending();
 
         world.Behaviours.RunStarts();
 

@@ -36,7 +36,13 @@ public class Presentation : IFrameStages
         DrawListRasterizer.SavePng(DrawList, path);
     }
 
-    public virtual void Input(World world) => Pointer.Process(world, InputState);
+    /// <summary>Typed text becomes the frame's, the pointer's events go out, then the keys reach the focused text entry.</summary>
+    public virtual void Input(World world)
+    {
+        InputState.AdvanceTyping();
+        Pointer.Process(world, InputState);
+        TextEntry.ProcessKeyboard(world, InputState);
+    }
 
     public virtual void Draw(World world) => Builder.Build(world, DrawList, Display.Width, Display.Height);
 }

@@ -17,7 +17,7 @@ public sealed class WindowHost : GameHost
     private static readonly (KeyboardKey Native, Key Key)[] s_keys =
     [
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Down, Key.Down), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
     ];
@@ -214,6 +214,20 @@ public sealed class WindowHost : GameHost
         input.ClearKeyEdges();
         foreach (var (native, key) in s_keys)
             input.SetKey(key, Raylib.IsKeyDown(native));
+        // Presses come from the window's queue too, so that a key pressed and let go within one frame counts.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            foreach (var (native, key) in s_keys)
+            {
+                if ((int)native == pressed)
+                    input.Tap(key);
+            }
+        }
+        // A held Backspace repeats as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            input.Tap(Key.Backspace);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.AddTyped(c);
     }
 
     private void DrawFrame(World world)

@@ -16,6 +16,7 @@ public sealed class World : IDisposable
         Scenes = new Scenes(this);
         Tasks = new TaskScheduler(Clock);
         Behaviours = new BehaviourRegistry();
+        Messages = new SceneMessages(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -29,7 +30,12 @@ public sealed class World : IDisposable
 
     internal BehaviourRegistry Behaviours { get; }
 
+    internal SceneMessages Messages { get; }
+
     public int MainThreadId { get; private set; }
+
+    /// <summary>The text entry that receives typed text, if any.</summary>
+    internal UI.TextEntry? FocusedEntry { get; set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
@@ -52,6 +58,18 @@ public sealed class World : IDisposable
     public static World Require() => Current is { IsDisposed: false } world
         ? world
         : throw new InvalidOperationException("No world is running: create a HeadlessHost or WindowHost first.");
+
+    /// <summary>
+    /// Calls the public method <paramref name="methodName"/> with one text parameter on a component of the
+    /// active scene object named <paramref name="objectName"/>. Safe from any thread: on the main thread the
+    /// message is delivered at once, from other threads at the start of the next frame. A missing object or
+    /// receiver is logged and the message dropped; an exception of the receiver is logged.
+    /// </summary>
+    public void SendMessage(string objectName, string methodName, string? text) => Messages.Send(objectName, methodName, text);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread: at once when called there, otherwise at the
+    /// start of the next frame. Exceptions it throws are logged.</summary>
+    public void RunOnMainThread(Action action) => Messages.Post(action);
 
     internal void QueueDestruction(EngineObject obj) => _destroyQueue.Add(obj);
 
@@ -103,6 +121,7 @@ public sealed class World : IDisposable
         IsDisposed = true;
         Tasks.Clear();
         Behaviours.Clear();
+        Messages.Clear();
         _destroyQueue.Clear();
         if (Current == this)
             Current = null;

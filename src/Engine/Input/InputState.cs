@@ -11,6 +11,7 @@ public enum Key
     Enter = 257,
     Tab = 258,
     Backspace = 259,
+    Delete = 261,
     Right = 262,
     Left = 263,
     Down = 264,
@@ -28,6 +29,9 @@ public sealed class InputState
     private readonly HashSet<int> _held = new();
     private readonly HashSet<int> _pressedThisFrame = new();
     private readonly HashSet<int> _releasedThisFrame = new();
+    private readonly System.Text.StringBuilder _pendingText = new();
+    private readonly List<Key> _pendingTaps = new();
+    private readonly List<Key> _tapped = new();
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -38,6 +42,9 @@ public sealed class InputState
     public bool PointerPressedThisFrame { get; private set; }
 
     public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Text typed during this frame, as the keyboard's layout and input method produced it.</summary>
+    public string TypedText { get; private set; } = "";
 
     public bool IsHeld(Key key) => _held.Contains((int)key);
 
@@ -68,5 +75,38 @@ public sealed class InputState
             _pressedThisFrame.Add(code);
         else if (!held && _held.Remove(code))
             _releasedThisFrame.Add(code);
+    }
+
+    /// <summary>Adds a typed character for the coming frame (the window's character queue, or a test).</summary>
+    public void AddTyped(int codepoint)
+    {
+        if (!System.Text.Rune.IsValid(codepoint))
+            return;
+        _pendingText.Append(char.ConvertFromUtf32(codepoint));
+    }
+
+    /// <summary>Adds typed text for the coming frame, as an input method commits a whole phrase at once.</summary>
+    public void AddTyped(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _pendingText.Append(text);
+    }
+
+    /// <summary>A key pressed and let go within the coming frame (key repeat, or a test's key press).</summary>
+    public void Tap(Key key) => _pendingTaps.Add(key);
+
+    /// <summary>Makes what was typed and tapped since the last frame this frame's input; the input stage calls it.</summary>
+    public void AdvanceTyping()
+    {
+        TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
+        // Last frame's taps end now; a held key's own edge is the host's to clear.
+        foreach (var key in _tapped)
+            _pressedThisFrame.Remove((int)key);
+        foreach (var key in _pendingTaps)
+            _pressedThisFrame.Add((int)key);
+        _tapped.Clear();
+        _tapped.AddRange(_pendingTaps);
+        _pendingTaps.Clear();
     }
 }

@@ -88,12 +88,13 @@ public sealed class SaveStore
     /// <summary>
     /// Writes the values; when the disk refuses, the change is taken back so that what is read stays what is
     /// saved, and the failure goes to the caller: a save that did not happen must not look like one.
+    /// Owner-only: games keep logins in it (the store SDK its access token).
     /// </summary>
     private void PersistOrUndo(Action undo)
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString));
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString), ownerOnly: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -63,12 +63,14 @@ public sealed class ComponentRegistry
     public static ComponentRegistry WithEngineTypes()
     {
         var r = new ComponentRegistry();
+        r.Register<Transform>();
         r.Register<UITransform>();
         r.Register<Canvas>();
         r.Register<Image>();
         r.Register<Label>();
         r.Register<Button>();
         r.Register<Slider>();
+        r.Register<TextEntry>();
         r.Register<Camera>();
         r.Register<SpriteRenderer>();
         r.Register<ClipAnimation>();

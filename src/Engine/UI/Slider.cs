@@ -38,6 +38,10 @@ public sealed class Slider : Behaviour
         }
     }
 
+    // A template sets the fill's own anchors after the slider's value, so the value is applied again once the
+    // whole copy is built.
+    protected internal override void OnCreate() => ApplyFill();
+
     private void ApplyFill()
     {
         if (_fillRect is null)

@@ -110,9 +110,11 @@ public sealed partial class AssetbundleUpdater : Behaviour
         SetStatusText("");
         Logger.clientVerstion = clientAppVersion;
         var channel = ChannelManager.Instance;
-        channel.resVersion = serverResVersion;
+        // The version the client now has: the server's after a committed update, the client's otherwise (the
+        // internal channel reads the server's version without updating to it).
+        channel.resVersion = clientResVersion;
         channel.onlineState = onlineState ? "1" : "0";
-        Logger.Log("Game start: app version {0}, resource version {1}, {2}", clientAppVersion, serverResVersion, onlineState ? "online" : "offline");
+        Logger.Log("Game start: app version {0}, resource version {1}, {2}", clientAppVersion, clientResVersion, onlineState ? "online" : "offline");
         if (onlineState)
         {
             channel.isEditorMode = "0";
@@ -130,7 +132,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
     /// <summary>Starts the store login with the anti-addiction checks; it starts the game once the player is in.</summary>
     public void StartTapLogin()
     {
-        _ = new FangchenMi(StoreLoginSettings.ClientId, true);
+        _ = new FangchenMi(StoreSettings.ClientId, true);
         StartTask(DestroyLaunchScreen());
     }
 

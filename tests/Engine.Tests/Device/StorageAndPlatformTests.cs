@@ -33,6 +33,16 @@ public sealed class StorageAndPlatformTests : IDisposable
     }
 
     [Fact]
+    public void The_save_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var store = SaveStore.Default;
+        store.SetString("token", "secret");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+    }
+
+    [Fact]
     public void Damaged_save_file_is_kept_aside_not_overwritten()
     {
         Directory.CreateDirectory(_folder);

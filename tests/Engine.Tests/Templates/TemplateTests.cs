@@ -82,6 +82,37 @@ public sealed class TemplateTests : IDisposable
         Assert.NotSame(probe.Target, b.GetComponent<Probe>()!.Target);
     }
 
+    [Fact]
+    public void A_slider_from_a_template_shows_its_value_on_the_fill()
+    {
+        var t = Write("bar.prefab", """
+            { "name": "Bar", "components": [ { "type": "UITransform", "sizeDelta": [200, 20] },
+                                              { "type": "Slider", "fillRect": { "ref": "Fill" }, "value": 0.6 } ],
+              "children": [ { "name": "Fill", "components": [ { "type": "UITransform", "anchorMin": [0, 0], "anchorMax": [0, 1] } ] } ] }
+            """);
+        var bar = t.Instantiate();
+
+        var fill = (UITransform)bar.Transform.Find("Fill")!;
+        Assert.Equal(new Vector2(0.6f, 1), fill.AnchorMax);
+        Assert.True(fill.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_plain_transform_places_world_objects_from_the_template()
+    {
+        var t = Write("field.prefab", """
+            { "name": "Field",
+              "children": [ { "name": "Tower", "components": [ { "type": "Transform", "localPosition": [-5.4, 0.1, 0], "localScale": [2, 2, 1] },
+                                                                { "type": "SpriteRenderer" } ] } ] }
+            """);
+        var tower = t.Instantiate().Transform.Find("Tower")!;
+
+        Assert.Equal(typeof(Transform), tower.GetType());
+        Assert.Equal(new Vector3(-5.4f, 0.1f, 0), tower.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 1), tower.LocalScale);
+        Assert.NotNull(tower.SceneObject.GetComponent<SpriteRenderer>());
+    }
+
     [Theory]
     [InlineData("Rigidbody")]
     [InlineData("System.IO.FileInfo")]

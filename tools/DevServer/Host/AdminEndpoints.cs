@@ -16,7 +16,7 @@ internal static class AdminEndpoints
         RequestHistory history, ReportSink reports)
     {
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (context, next) =>
-            context.HttpContext.Connection.RemoteIpAddress is { } remote && IPAddress.IsLoopback(remote)
+            IsLoopback(context.HttpContext.Connection.RemoteIpAddress)
                 ? await next(context)
                 : Results.Text("the admin endpoints answer loopback callers only\n", "text/plain", statusCode: StatusCodes.Status403Forbidden));
 
@@ -70,6 +70,10 @@ internal static class AdminEndpoints
         });
         admin.MapGet("/reports", () => Results.Ok(reports.Received.ToArray()));
     }
+
+    /// <summary>Whether a caller is on this machine; a server listening on "::" sees IPv4 callers as mapped addresses.</summary>
+    public static bool IsLoopback(IPAddress? remote) =>
+        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 
     private static IResult Faults(FaultTable faults) =>
         Results.Ok(faults.Snapshot().Select(f => new { spec = f.Rule.ToString(), rule = f.Rule, hits = f.Hits }));

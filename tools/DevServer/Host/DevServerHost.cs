@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 using Tavremond.DevServer.Faults;
 
@@ -22,8 +23,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly RequestHistory _history;
 
     private DevServerHost(WebApplication app, Uri baseAddress, DevServerOptions options, FaultTable faults,
-        UpdateCheckSettings check, ReportSink reports, RequestHistory history, BattleServer? battle)
+        UpdateCheckSettings check, ReportSink reports, RequestHistory history, BattleServer? battle, AccountStore accounts)
     {
+        Accounts = accounts;
         _app = app;
         BaseAddress = baseAddress;
         Options = options;
@@ -50,6 +52,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>The battle server, when one was asked for.</summary>
     public BattleServer? Battle { get; }
+
+    /// <summary>The store accounts behind "accounts/...".</summary>
+    public AccountStore Accounts { get; }
 
     /// <summary>The latest requests served, oldest first.</summary>
     public IReadOnlyList<ServedRequest> Requests => _history.Snapshot();
@@ -92,6 +97,9 @@ public sealed class DevServerHost : IAsyncDisposable
             builder.Services.AddSingleton(battle);
         }
 
+        var accounts = options.Accounts ?? new AccountStore(AccountStore.DefaultDatabasePath);
+        builder.Services.AddSingleton(accounts);
+
         var app = builder.Build();
         app.UseMiddleware<RequestLog>(history);
         app.UseMiddleware<FaultMiddleware>(faults);
@@ -100,7 +108,8 @@ public sealed class DevServerHost : IAsyncDisposable
         app.MapAdmin(faults, check, history, reports);
         if (battle is not null)
             app.MapBattleAdmin();
-        // Store account endpoints (tools/DevServer/Accounts) are mapped here once that library lands.
+        app.MapStoreAccounts();
+        app.MapGameNews(options.News);
 
         try
         {
@@ -117,7 +126,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseAddress = new Uri(bound.TrimEnd('/') + "/");
-        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle);
+        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts);
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C on the command line).</summary>
@@ -149,6 +158,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
+            // Every endpoint writes its whole body; a short one is the cut fault doing its job, already on the request's line.
+            if (exception is InvalidOperationException && exception.Message.StartsWith("Response Content-Length mismatch: too few bytes written", StringComparison.Ordinal))
+                return;
             if (IsEnabled(logLevel))
                 log($"{logLevel.ToString().ToLowerInvariant()}: {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception.Message)}");
         }

@@ -1,4 +1,5 @@
 using System.Net;
+using Tavremond.DevServer.Accounts;
 using Tavremond.DevServer.Battle;
 using Tavremond.DevServer.Faults;
 
@@ -32,6 +33,9 @@ public sealed record DevServerOptions
     /// <summary>The notice text served at "notice" (null: the endpoint answers 404).</summary>
     public string? NoticeText { get; init; }
 
+    /// <summary>The sample game's news (GameNewsEndpoints.Default when none is given).</summary>
+    public GameNews? News { get; init; }
+
     /// <summary>A package file served at "&lt;product&gt;.apk", the internal channel's download address.</summary>
     public string? AppPackageFile { get; init; }
 
@@ -40,6 +44,9 @@ public sealed record DevServerOptions
 
     /// <summary>Where posted error reports are appended (null: kept in memory only).</summary>
     public string? ReportsFile { get; init; }
+
+    /// <summary>The store accounts (null: a store over <see cref="AccountStore.DefaultDatabasePath"/>).</summary>
+    public AccountStore? Accounts { get; init; }
 
     /// <summary>Fault rules in force from the start.</summary>
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];

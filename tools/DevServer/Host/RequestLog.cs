@@ -21,9 +21,13 @@ internal sealed class RequestLog(RequestDelegate next, RequestHistory history)
             var request = context.Request;
             var fault = context.Items.TryGetValue(FaultMiddleware.AppliedItem, out var f) ? f?.ToString() : null;
             var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+            bool aborted = context.RequestAborted.IsCancellationRequested;
+            // A connection dropped before any answer has no status.
+            int status = aborted && !context.Response.HasStarted ? 0 : context.Response.StatusCode;
             history.Add(new ServedRequest(DateTimeOffset.Now, request.Method, (request.Path.Value ?? "/").TrimStart('/'),
-                request.QueryString.Value ?? "", range, context.Response.StatusCode, context.Response.ContentLength, fault,
-                context.RequestAborted.IsCancellationRequested, clock.Elapsed.TotalMilliseconds));
+                request.QueryString.Value ?? "", range, status, status == 0 ? null : context.Response.ContentLength, fault,
+                aborted || context.Items.ContainsKey(FaultMiddleware.CutItem),
+                clock.Elapsed.TotalMilliseconds, context.Connection.RemoteIpAddress?.ToString() ?? ""));
         }
     }
 }
@@ -44,6 +48,6 @@ internal sealed class RequestHistory(int capacity, Action<string>? log)
         }
 
         log?.Invoke(string.Create(CultureInfo.InvariantCulture,
-            $"{r.Time:HH:mm:ss.fff} {r.Method} /{r.Path}{r.Query}{(r.Range is null ? "" : " " + r.Range)} -> {r.Status}{(r.Length is long n ? $" {n} B" : "")}{(r.Aborted ? " (connection closed)" : "")}{(r.Fault is null ? "" : $" [fault {r.Fault}]")} {r.Milliseconds:0} ms"));
+            $"{r.Time:HH:mm:ss.fff} {r.Method} /{r.Path}{r.Query}{(r.Range is null ? "" : " " + r.Range)} -> {(r.Status == 0 ? "no answer" : r.Status)}{(r.Length is long n ? $" {n} B" : "")}{(r.Aborted ? " (connection closed)" : "")}{(r.Fault is null ? "" : $" [fault {r.Fault}]")} {r.Milliseconds:0} ms"));
     }
 }

@@ -21,9 +21,41 @@ public sealed class ResourceFolder(string root)
         }
 
         var full = Path.GetFullPath(Path.Combine([Root, .. segments]));
-        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             return null;
-        return File.Exists(full) ? full : null;
+        return LeadsOutside(segments) ? null : full;
+    }
+
+    // A link inside the folder that points out of it would serve what the folder does not hold.
+    private bool LeadsOutside(string[] segments)
+    {
+        var realRoot = RealPath(Root);
+        var path = Root;
+        foreach (var segment in segments)
+        {
+            path = Path.Combine(path, segment);
+            FileSystemInfo entry = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            if (entry.LinkTarget is null)
+                continue;
+            var target = RealPath(path);
+            if (!target.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return true;
+        }
+
+        return false;
+    }
+
+    private static string RealPath(string path)
+    {
+        try
+        {
+            FileSystemInfo entry = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            return entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? entry.FullName;
+        }
+        catch (IOException)
+        {
+            return path;
+        }
     }
 
     /// <summary>A version file's text, trimmed; null when the file is missing or empty.</summary>

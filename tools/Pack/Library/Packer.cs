@@ -21,6 +21,9 @@ public static class Packer
     /// <summary>Input bytes of bundles built at once; a bundle needs about three times its input while built.</summary>
     private const long BuildBudgetBytes = 2L << 30;
 
+    /// <summary>Where fonts taken from the build machine are kept between runs, beside the tool's cache.</summary>
+    private const string SystemFontsFolder = ".tavremond-pack-fonts";
+
     /// <exception cref="PackException">Bad content or options: the message names each file, rule or bundle at fault.</exception>
     public static PackReport Run(PackOptions options, IProgress<PackProgress>? progress = null)
     {
@@ -38,6 +41,7 @@ public static class Packer
             var reserved = new[] { Path.GetFileName(run.RulesFile), PackageSettings.DefaultFileName };
             files = ContentOverlay.Apply(files, ContentScanner.Scan(run.Overlay, [], problems), reserved, problems, out replaced, out added);
         }
+        files = SystemFonts.Resolve(files, Path.Combine(run.PackageFolder, SystemFontsFolder), problems);
 
         progress?.Report(new PackProgress(PackStage.Scanning, files.Count, files.Count, 0, 0));
         var plan = Planner.Plan(files, run.Rules, options.NameSalt, problems);

@@ -27,6 +27,13 @@ internal static class ClrShield
             ns == "System.Runtime.InteropServices" || ns == "System.Runtime.CompilerServices";
     }
 
-    /// <summary>True when handing a value of this declared type to a script would be refused.</summary>
-    public static bool HidesMember(Type declared) => declared != typeof(Type) && IsShielded(declared);
+    /// <summary>True when handing a value of this declared type to a script would be refused. Types (and arrays of
+    /// them, as in a params list of types) cross as type proxies, so they hide nothing.</summary>
+    public static bool HidesMember(Type declared)
+    {
+        var element = declared;
+        while (element.HasElementType)
+            element = element.GetElementType()!;
+        return element != typeof(Type) && IsShielded(declared);
+    }
 }

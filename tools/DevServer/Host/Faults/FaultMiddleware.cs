@@ -6,6 +6,7 @@ namespace Tavremond.DevServer.Faults;
 internal sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
 {
     public const string AppliedItem = "tavremond.fault";
+    public const string CutItem = "tavremond.cut";
 
     public async Task InvokeAsync(HttpContext context)
     {
@@ -54,6 +55,8 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
         {
             await next(context);
             await faulty.FinishAsync();
+            if (faulty.WasCut)
+                context.Items[CutItem] = true;
         }
         finally
         {

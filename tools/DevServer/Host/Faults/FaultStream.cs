@@ -10,8 +10,12 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
     // Slow bodies go out in slices a tenth of a second apart, so a client sees steady progress.
     private const int SlicesPerSecond = 10;
 
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private long _written;
     private bool _cut;
+
+    /// <summary>Whether the body was cut short.</summary>
+    public bool WasCut => _cut;
 
     public override bool CanRead => false;
 
@@ -38,6 +42,8 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
                 take = (int)Math.Min(take, cut - _written);
             if (take > 0)
             {
+                if (rule.BytesPerSecond > 0)
+                    await PaceAsync(cancellationToken);
                 await inner.WriteAsync(Corrupted(buffer[..take]), cancellationToken);
                 _written += take;
                 buffer = buffer[take..];
@@ -49,11 +55,6 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
                 return;
             }
 
-            if (rule.BytesPerSecond > 0 && !buffer.IsEmpty)
-            {
-                await inner.FlushAsync(cancellationToken);
-                await Task.Delay(TimeSpan.FromSeconds((double)take / rule.BytesPerSecond), aborted);
-            }
         }
     }
 
@@ -79,6 +80,15 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
     {
         if (!_cut && rule.CutAfter is not null)
             await CutAsync(CancellationToken.None);
+    }
+
+    // Byte n leaves no earlier than n / rate seconds after the body began, however the body is written.
+    private async Task PaceAsync(CancellationToken cancellationToken)
+    {
+        await inner.FlushAsync(cancellationToken);
+        var due = TimeSpan.FromSeconds((double)_written / rule.BytesPerSecond) - _clock.Elapsed;
+        if (due > TimeSpan.Zero)
+            await Task.Delay(due, aborted);
     }
 
     private async Task CutAsync(CancellationToken cancellationToken)

@@ -1,0 +1,121 @@
+-- The screen stack. A screen is a table with Build(root) returning its scene object, and optional Enter,
+-- Exit, Tick(dt) and Back (return true to keep the screen). Screens are built under the game's screen layer;
+-- pop-ups are pushed on top and hide nothing below them.
+
+local Log = require("Common.Log")
+
+local Screens = {}
+
+local stack = {}
+
+Screens.layers = {}
+
+function Screens.SetLayers(screenLayer, popupLayer)
+    Screens.layers.screen = screenLayer
+    Screens.layers.popup = popupLayer
+end
+
+function Screens.Top()
+    return stack[#stack]
+end
+
+function Screens.Depth()
+    return #stack
+end
+
+function Screens.Names()
+    local names = {}
+    for i, s in ipairs(stack) do
+        names[i] = s.name
+    end
+    return table.concat(names, " > ")
+end
+
+local function show(screen, visible)
+    if screen.object and not CS.ObjectExtension.IsNull(screen.object) then
+        screen.object:SetActive(visible)
+    end
+end
+
+function Screens.Push(screen, ...)
+    local top = stack[#stack]
+    if top and not screen.popup then
+        show(top, false)
+    end
+    local layer = screen.popup and Screens.layers.popup or Screens.layers.screen
+    local ok, object = Log.Guard("build " .. tostring(screen.name), screen.Build, screen, layer, ...)
+    if not ok or object == nil then
+        if top then
+            show(top, true)
+        end
+        return nil
+    end
+    screen.object = object
+    stack[#stack + 1] = screen
+    if screen.Enter then
+        Log.Guard("enter " .. tostring(screen.name), screen.Enter, screen, ...)
+    end
+    Log.Info("screen: %s", Screens.Names())
+    return screen
+end
+
+local function destroy(screen)
+    if screen.Exit then
+        Log.Guard("exit " .. tostring(screen.name), screen.Exit, screen)
+    end
+    if screen.object and not CS.ObjectExtension.IsNull(screen.object) then
+        CS.Tavremond.Engine.EngineObject.Destroy(screen.object)
+    end
+    screen.object = nil
+end
+
+function Screens.Pop()
+    local top = table.remove(stack)
+    if not top then
+        return
+    end
+    destroy(top)
+    local below = stack[#stack]
+    if below then
+        show(below, true)
+        if below.Resume then
+            Log.Guard("resume " .. tostring(below.name), below.Resume, below)
+        end
+    end
+    Log.Info("screen: %s", Screens.Names())
+end
+
+-- Back navigation: the top screen may refuse (a battle asks first); the last screen stays.
+function Screens.Back()
+    local top = stack[#stack]
+    if not top or #stack <= 1 then
+        return false
+    end
+    if top.Back then
+        local ok, keep = Log.Guard("back " .. tostring(top.name), top.Back, top)
+        if ok and keep then
+            return false
+        end
+    end
+    Screens.Pop()
+    return true
+end
+
+-- Replaces every screen with one.
+function Screens.Reset(screen, ...)
+    while #stack > 0 do
+        destroy(table.remove(stack))
+    end
+    return Screens.Push(screen, ...)
+end
+
+function Screens.Tick(dt)
+    for i = 1, #stack do
+        local s = stack[i]
+        if s.Tick then
+            Log.Guard("tick " .. tostring(s.name), s.Tick, s, dt)
+        end
+    end
+end
+
+return Screens

@@ -1,0 +1,60 @@
+-- The player's saved profile: name, volume and coins, kept by SaveManager as an XML key-value document.
+local Log = require("Common.Log")
+local Events = require("Game.Events")
+
+local Profile = {}
+
+local SAVE_KEY = "tavremond.profile"
+local SaveManager = CS.SaveManager
+local ConfigLoader = CS.XMLLOADER.ConfigLoader
+local LuaHelper = CS.LuaHelper
+
+local NAMES = { "月影骑士", "星河旅人", "Lancelot", "银翼守卫", "Aria", "夜行者", "Rowan", "霜语" }
+
+Profile.name = NAMES[1]
+Profile.volume = 0.8
+Profile.coins = 0
+Profile.names = NAMES
+
+function Profile.Load()
+    local text = SaveManager.Instance:LoadData(SAVE_KEY)
+    if text == nil or text == "" then
+        return
+    end
+    local ok, dict = pcall(ConfigLoader.loadXml, text)
+    if not ok then
+        Log.Error("the saved profile cannot be read: %s", tostring(dict))
+        return
+    end
+    local found, value = dict:TryGetValue("name")
+    if found and value ~= "" then Profile.name = value end
+    found, value = dict:TryGetValue("volume")
+    if found then Profile.volume = math.max(0, math.min(1, tonumber(value) or Profile.volume)) end
+    found, value = dict:TryGetValue("coins")
+    if found then Profile.coins = math.max(0, math.tointeger(tonumber(value) or 0) or 0) end
+end
+
+function Profile.Save()
+    local dict = LuaHelper.CreateDictionaryInstance(CS.System.String, CS.System.String)
+    dict:Add("name", Profile.name)
+    dict:Add("volume", string.format("%.2f", Profile.volume))
+    dict:Add("coins", tostring(Profile.coins))
+    SaveManager.Instance:SaveData(SAVE_KEY, ConfigLoader.createXmlString(dict))
+end
+
+function Profile.AddCoins(n)
+    Profile.coins = Profile.coins + n
+    Profile.Save()
+    Events.Send(Events.COINS_CHANGED, Profile.coins)
+end
+
+function Profile.NextName()
+    for i, n in ipairs(NAMES) do
+        if n == Profile.name then
+            return NAMES[i % #NAMES + 1]
+        end
+    end
+    return NAMES[1]
+end
+
+return Profile

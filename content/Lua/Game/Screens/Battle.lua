@@ -1,0 +1,238 @@
+-- The battle screen: the battlefield and its heads-up display. Online it plays through the battle server;
+-- when the server does not answer, or the player asks for it, the same battle is played in practice mode.
+local Log = require("Common.Log")
+local Screens = require("Common.Screens")
+local Tween = require("Common.Tween")
+local UI = require("Game.UI")
+local Assets = require("Game.Assets")
+local Audio = require("Game.Audio")
+local Events = require("Game.Events")
+local Profile = require("Game.Profile")
+local Toast = require("Game.Toast")
+local Config = require("Game.Config")
+local Tuning = require("Game.Tuning")
+local Sim = require("Game.Battle.Sim")
+local View = require("Game.Battle.View")
+local NetLink = require("Game.Battle.NetLink")
+local PracticeLink = require("Game.Battle.PracticeLink")
+
+local Battle = { name = "Battle" }
+Battle.__index = Battle
+
+local BattleUtils = CS.BattleUtils
+
+function Battle.New(practice)
+    return setmetatable({ practice = practice }, Battle)
+end
+
+function Battle:Build(layer)
+    self.field = Assets.Instantiate("Battle/Prefabs/BattleField.prefab", nil)
+    return Assets.Instantiate("UI/Prefabs/View/UIBattle.prefab", layer.Transform)
+end
+
+local function uidOf(token)
+    local h = 5381
+    for i = 1, #token do
+        h = (h * 33 + token:byte(i)) % 2147483647
+    end
+    return h + math.random(1, 9999)
+end
+
+function Battle:Enter()
+    local o = self.object
+    GameMain.battle = self
+    self.sim = Sim.New(Tuning.battleSeconds)
+    self.view = View.New(self.field)
+    self.uid = uidOf(CS.GameChannel.ChannelManager.Instance.taptapToken or "")
+    self.alpha = 0
+
+    UI.OnPressOrHold(o, "BottomBar/BtnKnight", function() self:Summon(1) end)
+    UI.OnClick(o, "BottomBar/BtnPause", function() self:SetPaused(true) end)
+    UI.OnClick(o, "PauseOverlay/BtnResume", function() self:SetPaused(false) end)
+    UI.OnClick(o, "PauseOverlay/BtnQuit", function() Screens.Pop() end)
+    UI.OnClick(o, "Reconnect/Window/BtnReconnect", function() self:Reconnect() end)
+    UI.OnClick(o, "Reconnect/Window/BtnPractice", function() self:SwitchToPractice("练习模式已开启") end)
+    UI.OnClick(o, "Reconnect/Window/BtnLeave", function() Screens.Pop() end)
+    UI.OnClick(o, "Result/Window/BtnMenu", function() Screens.Pop() end)
+
+    local banner = UI.Drag(o, "Banner")
+    self.bannerTransform = banner.Transform
+    banner.dragEndedCallback = Log.Wrap("banner", function() self:Rally() end)
+
+    for _, hook in ipairs(GameMain.battleHooks or {}) do
+        hook(self, o)
+    end
+
+    if self.practice then
+        self:SwitchToPractice(nil)
+    else
+        self:Connect()
+    end
+    Audio.Play("start")
+end
+
+function Battle:Connect()
+    local handlers = {
+        connected = function()
+            UI.Show(self.object, "Reconnect", false)
+            Toast.Show("已连接战斗服务器")
+        end,
+        failed = function(msg)
+            if self.everOnline then
+                self:ShowReconnect("无法连接服务器：" .. tostring(msg))
+            else
+                self:SwitchToPractice("服务器未响应，进入练习模式")
+            end
+        end,
+        dropped = function(msg)
+            self:ShowReconnect("与服务器的连接中断了。")
+        end,
+    }
+    if self.link then
+        self.link:Close()
+    end
+    self.link = NetLink.New(Config.BattleHost(), Config.battlePort, self.uid, {
+        connected = function() self.everOnline = true; handlers.connected() end,
+        failed = handlers.failed,
+        dropped = handlers.dropped,
+    })
+    self.link:Connect()
+end
+
+function Battle:Reconnect()
+    UI.Show(self.object, "Reconnect", false)
+    self:Connect()
+end
+
+function Battle:ShowReconnect(reason)
+    UI.SetText(self.object, "Reconnect/Window/Reason", reason)
+    UI.Show(self.object, "Reconnect", true)
+    UI.PopIn(self.object, "Reconnect/Window")
+end
+
+function Battle:SwitchToPractice(notice)
+    if self.link then
+        self.link:Close()
+    end
+    self.link = PracticeLink.New()
+    self.practice = true
+    UI.Show(self.object, "Reconnect", false)
+    if notice then
+        Toast.Show(notice)
+    end
+end
+
+function Battle:Summon(kind)
+    if self.sim.over or self.paused then
+        return
+    end
+    if self.sim.energy < Tuning.summonCost then
+        Toast.Show("能量不足")
+        return
+    end
+    self.link:Send(Sim.CMD_SUMMON, { kind = kind, lane = self.sim.lane[Sim.BLUE] })
+end
+
+-- The banner's height on the field becomes the blue side's marching lane.
+function Battle:Rally()
+    local y = self.bannerTransform.Position.y
+    local lane = math.floor((y / 3.6) * 360 / 1.0)
+    -- Canvas units are pixels of the 1280 x 720 design; the field's camera shows 7.2 world units of height.
+    lane = math.floor(y / 720 * 7.2 * 100 + 0.5)
+    self.link:Send(Sim.CMD_RALLY, { lane = math.max(Sim.LANE_MIN, math.min(Sim.LANE_MAX, lane)) })
+end
+
+function Battle:SetPaused(paused)
+    if self.sim.over then
+        return
+    end
+    self.paused = paused
+    UI.Show(self.object, "PauseOverlay", paused)
+end
+
+-- Application events from the channel manager: losing focus pauses the battle.
+function Battle:OnApplicationEvent(kind, value)
+    if (kind == 0 and value == 0) or (kind == 1 and value == 1) then
+        self:SetPaused(true)
+    end
+end
+
+function Battle:HandleEvents()
+    local events = self.sim.events
+    for i = 1, #events do
+        local e = events[i]
+        events[i] = nil
+        local what = e[1]
+        if what == "spawn" then
+            self.view:OnSpawn(e[2])
+        elseif what == "hit" then
+            self.view:OnHit(e[2])
+        elseif what == "tower" then
+            self.view:OnTower(e[2])
+        elseif what == "fall" then
+            self.view:OnFall(e[2])
+        elseif what == "over" then
+            self:Finish()
+        end
+    end
+end
+
+function Battle:Finish()
+    local o = self.object
+    local sim = self.sim
+    local reward = sim.won and 30 + sim.kills * 2 or sim.kills
+    Profile.AddCoins(reward)
+    UI.SetText(o, "Result/Window/Title", sim.won and "胜利" or "失败")
+    UI.SetText(o, "Result/Window/Summary", string.format("得分 %d · 击败敌人 %d", sim.score, sim.kills))
+    UI.SetText(o, "Result/Window/Reward", string.format("获得金币 +%d", reward))
+    UI.Show(o, "Result", true)
+    UI.PopIn(o, "Result/Window")
+    Events.Send(Events.BATTLE_ENDED, sim.score, sim.won)
+    Audio.Play(sim.won and "coin" or "fall")
+end
+
+function Battle:Tick(dt)
+    local sim = self.sim
+    local stepped = self.link:Pump(sim, self.paused or sim.over, dt)
+    if stepped > 0 then
+        self.alpha = 0
+        self:HandleEvents()
+    elseif not self.paused then
+        self.alpha = math.min(1, self.alpha + dt * Sim.TICKS_PER_SECOND)
+    end
+    self.view:Draw(self.alpha, dt)
+    if stepped > 0 or self.hudDirty ~= self.link.state then
+        self.hudDirty = self.link.state
+        self:DrawHud()
+    end
+end
+
+function Battle:DrawHud()
+    local o = self.object
+    local sim = self.sim
+    UI.SetText(o, "TopBar/Score", "得分 " .. sim.score)
+    local secs = math.max(0, sim.ticksLeft // Sim.TICKS_PER_SECOND)
+    UI.SetText(o, "TopBar/Clock", string.format("%02d:%02d  ·  能量 %d/10", secs // 60, secs % 60, sim.energy))
+    UI.Slider(o, "TopBar/MyHp").Value = sim.towers[Sim.BLUE] / sim.towerMax
+    UI.Slider(o, "TopBar/EnemyHp").Value = sim.towers[Sim.RED] / sim.towerMax
+    UI.SetText(o, "Connection", self.link:Describe())
+end
+
+function Battle:Back()
+    self:SetPaused(true)
+    return true
+end
+
+function Battle:Exit()
+    if self.link then
+        self.link:Close()
+    end
+    if self.field and not CS.ObjectExtension.IsNull(self.field) then
+        CS.Tavremond.Engine.EngineObject.Destroy(self.field)
+    end
+    if GameMain.battle == self then
+        GameMain.battle = nil
+    end
+end
+
+return Battle

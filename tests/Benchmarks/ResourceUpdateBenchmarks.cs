@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using AssetBundles;
+using BenchmarkDotNet.Attributes;
+using GameChannel;
+using Tavremond.DevServer;
+using Tavremond.DevServer.Accounts;
+using Tavremond.Engine;
+using Tavremond.Engine.Device;
+using Tavremond.Engine.Templates;
+using Tavremond.Pack;
+using Tavremond.Sdk.AntiAddiction;
+using Tavremond.Sdk.Store;
+
+namespace Tavremond.Benchmarks;
+
+/// <summary>
+/// A resource update of 200 bundles of 256 KiB from the development server on loopback: the whole update
+/// check to the game start, driven by the frame loop at 60 frames a second (the bundles' downloads, hash
+/// checks, staging and commit, the bundle manager's reopening, the scripts' restart), beside a plain parallel
+/// download of the same files over five connections that writes them to disk.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class ResourceUpdateBenchmarks
+{
+    private const int BundleCount = 200;
+    private const int BundleBytes = 256 * 1024;
+    private const double FrameSeconds = 1.0 / 60;
+
+    private string _root = null!;
+    private string _package = null!;
+    private string _persistent = null!;
+    private string _plainOut = null!;
+    private DevServerHost _server = null!;
+    private HttpClient _client = null!;
+    private string[] _names = null!;
+    private HeadlessHost? _host;
+    private AssetbundleUpdater? _updater;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Tavremond.Engine.Diagnostics.EngineLog.WriteToConsole = false;
+        _root = Path.Combine(Path.GetTempPath(), "tavremond-bench-update", Guid.NewGuid().ToString("N"));
+        _package = Path.Combine(_root, "package");
+        _persistent = Path.Combine(_root, "persistent");
+        _plainOut = Path.Combine(_root, "plain");
+        var serverFolder = Path.Combine(_root, "server");
+        var key = Path.Combine(_root, "key.pem");
+        Directory.CreateDirectory(_root);
+        using (var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+            File.WriteAllText(key, ecdsa.ExportPkcs8PrivateKeyPem());
+        PackVersion(Path.Combine(_root, "content1"), seed: 0, _package, null, "1.0.0", key);
+        PackVersion(Path.Combine(_root, "content2"), seed: 1000, Path.Combine(_root, "build2"), serverFolder, "1.0.1", key);
+        _names = Enumerable.Range(0, BundleCount).Select(i => $"b{i:000}.assetbundle").ToArray();
+
+        _server = DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0, ResourcesFolder = serverFolder, Accounts = new AccountStore(Path.Combine(_root, "accounts.db")),
+        }).GetAwaiter().GetResult();
+        _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 5 }) { BaseAddress = _server.ResourcesAddress };
+    }
+
+    private static void PackVersion(string content, int seed, string package, string? server, string resVersion, string key)
+    {
+        var data = new byte[BundleBytes];
+        for (int i = 0; i < BundleCount; i++)
+        {
+            new Random(seed + i).NextBytes(data);
+            var folder = Path.Combine(content, $"B{i:000}");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "data.bin"), data);
+        }
+        var lua = Path.Combine(content, "Lua");
+        Directory.CreateDirectory(Path.Combine(lua, "Common"));
+        File.WriteAllText(Path.Combine(lua, "Common", "Main.lua"), "function Update() end\nfunction LateUpdate() end\nfunction FixedUpdate() end\n");
+        File.WriteAllText(Path.Combine(lua, "HotfixMain.lua"), "HotfixMain = {}\nfunction HotfixMain.Start() end\nfunction HotfixMain.Stop() end\n");
+        File.WriteAllText(Path.Combine(lua, "GameMain.lua"), $"GameMain = {{ version = \"{resVersion}\" }}\nfunction GameMain.Start() end\n");
+        Packer.Run(new PackOptions
+        {
+            ContentRoot = content, PackageOut = package, ServerOut = server, SigningKeyFile = key,
+            AppVersion = "1.0.0", ResVersion = resVersion, Channel = "NativeTapTap",
+        });
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [IterationSetup(Target = nameof(HotUpdate))]
+    public void BootClient()
+    {
+        if (Directory.Exists(_persistent))
+            Directory.Delete(_persistent, recursive: true);
+        Platform.Configure(new PlatformOptions { PackageDataPath = _package, PersistentDataPath = _persistent });
+        _host = new HeadlessHost();
+        StoreLogin.Provider = new ScriptedStoreLogin
+        {
+            StoredToken = new AccessToken("bench", "token", DateTimeOffset.UtcNow.AddDays(1)),
+            Profile = new StoreProfile("bench", "bench"),
+        };
+        AntiAddictionKit.Provider = new ScriptedAntiAddiction();
+        ChannelSettings.UseCenterUrl(_server.BaseAddress.ToString());
+        ChannelManager.Instance.Init(ChannelType.NativeTapTap);
+        ChannelManager.Instance.appVersion = "1.0.0";
+        var manager = AssetBundleManager.Instance;
+        Run(manager.Initialize());
+        var lua = LuaManager.Instance;
+        manager.SetAssetBundleResident(lua.AssetbundleName, true);
+        var loader = manager.LoadAssetBundleAsync(lua.AssetbundleName);
+        while (!loader.isDone)
+            _host.Step();
+        loader.Dispose();
+        lua.OnInit();
+        lua.StartHotfix(false);
+        var ui = new AssetStore(new FolderAssetSource(ContentDir));
+        UINoticeTip.Instance.UIGameObject = ui.LoadTemplate(GameLaunch.noticeTipPrefabPath).Instantiate();
+        _updater = ui.LoadTemplate(GameLaunch.launchPrefabPath).Instantiate().AddComponent<AssetbundleUpdater>();
+        _host.Step();
+    }
+
+    [IterationCleanup(Target = nameof(HotUpdate))]
+    public void StopClient()
+    {
+        if (_updater is not { finishedDownloadCount: BundleCount + 1 })
+            throw new InvalidOperationException($"the update fetched {_updater?.finishedDownloadCount} bundles, not {BundleCount + 1}");
+        LuaManager.Instance.DestroySelf();
+        _host!.Dispose();
+    }
+
+    [IterationSetup(Target = nameof(PlainParallelDownload))]
+    public void ClearPlain()
+    {
+        if (Directory.Exists(_plainOut))
+            Directory.Delete(_plainOut, recursive: true);
+        Directory.CreateDirectory(_plainOut);
+    }
+
+    /// <summary>The same 200 files, five at a time, each written to disk: what the network and disk allow.</summary>
+    [Benchmark(Baseline = true)]
+    public async Task PlainParallelDownload()
+    {
+        await Parallel.ForEachAsync(_names, new ParallelOptions { MaxDegreeOfParallelism = 5 }, async (name, ct) =>
+        {
+            var bytes = await _client.GetByteArrayAsync(name, ct);
+            await File.WriteAllBytesAsync(Path.Combine(_plainOut, name), bytes, ct);
+        });
+    }
+
+    /// <summary>The updater from the update check to the game start, one frame every 1/60 s.</summary>
+    [Benchmark]
+    public void HotUpdate()
+    {
+        _updater!.StartCheckUpdate();
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
+        {
+            _host!.Step((float)FrameSeconds);
+            var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
+    }
+
+    private void Run(System.Collections.IEnumerator routine)
+    {
+        var task = _host!.World.Tasks.Start(routine);
+        while (!task.IsDone)
+            _host.Step();
+    }
+
+    private static string ContentDir
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Tavremond.sln")))
+                    return Path.Combine(d.FullName, "content");
+            }
+            throw new DirectoryNotFoundException("content/ not found");
+        }
+    }
+}

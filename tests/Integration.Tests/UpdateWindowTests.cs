@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using AssetBundles;
+using Tavremond.DevServer;
+using Tavremond.DevServer.Accounts;
+using Tavremond.DevServer.Faults;
+using Tavremond.Engine.Rendering;
+
+namespace Tavremond.Integration.Tests;
+
+/// <summary>
+/// The player in a real window during an update, as a player sees it: the progress bar half way through a
+/// slow download, and the data-cost prompt over the launch screen. The pictures are kept in
+/// artifacts/screenshots for a person to look at.
+/// </summary>
+public sealed class UpdateWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tavremond-window", Guid.NewGuid().ToString("N"));
+
+    public UpdateWindowTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static string ScreenshotDir => Path.Combine(LaunchRig.RepoRoot, "artifacts", "screenshots");
+
+    private async Task<DevServerHost> StartServerAsync(params FaultRule[] faults)
+    {
+        var folder = Path.Combine(_root, "server");
+        LaunchRig.PackServer(Path.Combine(LaunchRig.RepoRoot, "content"), _root, folder, "1.0.0", keyFile: null);
+        return await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0, ResourcesFolder = folder, Faults = faults, Accounts = new AccountStore(Path.Combine(_root, "accounts.db")),
+        });
+    }
+
+    private Texture Shot(DevServerHost server, string name, int frames)
+    {
+        Directory.CreateDirectory(ScreenshotDir);
+        var shot = Path.Combine(ScreenshotDir, name + ".png");
+        if (File.Exists(shot))
+            File.Delete(shot);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                     "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the player did not stop");
+        Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+        return Texture.Decode(File.ReadAllBytes(shot), shot);
+    }
+
+    private static bool IsGold(Texture image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        var p = image.Pixels;
+        return p[i] > 170 && p[i + 1] > 110 && p[i + 2] < 110;
+    }
+
+    private static double GoldShare(Texture image, int x0, int x1, int y0, int y1)
+    {
+        int gold = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++, all++)
+            {
+                if (IsGold(image, x, y))
+                    gold++;
+            }
+        }
+        return (double)gold / all;
+    }
+
+    [DisplayFact]
+    public async Task In_the_middle_of_a_download_the_bar_shows_how_far_it_got()
+    {
+        await using var server = await StartServerAsync(new FaultRule { Path = "AssetBundles/extra*", BytesPerSecond = 16 });
+        var image = Shot(server, "update-download", 180);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The bar's track spans x 224..1056 on the row y 632; its gold fill has started and not finished.
+        double filled = GoldShare(image, 226, 1054, 630, 634);
+        Assert.InRange(filled, 0.08, 0.9);
+        Assert.True(IsGold(image, 230, 632), "the fill starts at the bar's left end");
+        Assert.False(IsGold(image, 1050, 632), "the fill reached the bar's right end early");
+    }
+
+    [DisplayFact]
+    public async Task The_data_cost_prompt_lies_over_the_launch_screen()
+    {
+        await using var server = await StartServerAsync();
+        var sizes = Path.Combine(server.Options.ResourcesFolder!, BuildUtils.AssetBundlesSizeFileName);
+        File.WriteAllText(sizes, "lua.assetbundle,5242880\n");
+        var image = Shot(server, "update-data-cost-prompt", 150);
+        // The gold "确定" button in the dialog's lower middle, and the moon of the launch screen dimmed behind it.
+        Assert.True(GoldShare(image, 560, 720, 475, 520) > 0.5, "no button drawn");
+        int moon = (160 * image.Width + 1000) * 4;
+        Assert.InRange(image.Pixels[moon], 20, 150);
+    }
+}
+
+/// <summary>A test that needs a display: skipped when none answers (run the suite under xvfb-run).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: run under xvfb-run to open a real window.";
+    }
+}

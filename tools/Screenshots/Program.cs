@@ -1,0 +1,148 @@
+using AssetBundles;
+using Tavremond.Engine;
+using Tavremond.Engine.Device;
+using Tavremond.Engine.Templates;
+using Tavremond.Engine.UI;
+using Tavremond.Pack;
+
+// Plays the sample game in a real window and saves what the window shows at each stop of a short tour:
+// the menu, the settings panel, the news panel, a practice battle and the rewarded video. Run it under Xvfb on a machine
+// without a display (tools/screenshots.sh does).
+//
+//     dotnet run --project tools/Screenshots -- <content folder> <output folder>
+
+if (args.Length != 2 || !Directory.Exists(args[0]))
+{
+    Console.Error.WriteLine("Usage: tavremond-screenshots <content folder> <output folder>");
+    return 2;
+}
+
+var work = Path.Combine(Path.GetTempPath(), "tavremond-screenshots", Guid.NewGuid().ToString("N"));
+var package = Path.Combine(work, "package");
+Directory.CreateDirectory(args[1]);
+try
+{
+    Packer.Run(new PackOptions { ContentRoot = args[0], PackageOut = package });
+    Platform.Configure(new PlatformOptions { PackageDataPath = package, PersistentDataPath = Path.Combine(work, "persistent") });
+    UIComponents.Register(ComponentRegistry.Default);
+    using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = false, TargetFps = 60 });
+    host.Open();
+    var tour = new Tour(host, args[1]);
+    return tour.Run() ? 0 : 1;
+}
+catch (PackException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+finally
+{
+    try
+    {
+        Directory.Delete(work, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+internal sealed class Tour(WindowHost host, string output)
+{
+    private const string Menu = "ScreenLayer/UIMainMenu";
+    private const string Hud = "ScreenLayer/UIBattle";
+
+    public bool Run()
+    {
+        var manager = AssetBundleManager.Instance;
+        var init = host.World.Tasks.Start(manager.Initialize());
+        if (!Until(() => init.IsDone, 10) || !manager.IsInitialized)
+            return Fail("the package cannot be read: " + manager.InitializeError);
+        var lua = manager.LoadAssetBundleAsync(LuaManager.Instance.AssetbundleName);
+        Until(() => lua.isDone, 10);
+        lua.Dispose();
+        var luaManager = LuaManager.Instance;
+        luaManager.OnInit();
+        luaManager.StartHotfix(false);
+        // No battle server on the tour: practice is what a player without a network sees.
+        luaManager.SafeDoString("require('Game.Config').battlePort = 1");
+        luaManager.StartGame();
+        if (!Until(() => Lua("GameMain.ready") is true, 20))
+            return Fail("the game did not start: " + Lua("require('Common.Log').lastError"));
+
+        Frames(40);
+        Save("menu");
+        Click(Menu + "/Buttons/BtnSettings");
+        Frames(30);
+        Save("settings");
+        Click("PopupLayer/UISettings/Window/BtnClose");
+        Click(Menu + "/Buttons/BtnNews");
+        Until(() => Lua("require('Common.Screens').Top().loaded or require('Common.Screens').Top().offline") is true, 10);
+        Frames(20);
+        Save("news");
+        Click("PopupLayer/UINews/Window/BtnClose");
+        Click(Menu + "/Buttons/BtnPractice");
+        for (int i = 0; i < 14; i++)
+        {
+            Frames(40);
+            Click(Hud + "/BottomBar/BtnKnight");
+        }
+        Frames(20);
+        Save("battle");
+        Click(Hud + "/BottomBar/BtnPause");
+        Frames(10);
+        Click(Hud + "/PauseOverlay/BtnQuit");
+        Frames(10);
+        Click(Menu + "/Buttons/BtnAd");
+        Frames(90);
+        Save("ad");
+        var errors = Lua("require('Common.Log').errors");
+        if (errors is not (0L or 0.0))
+            return Fail("the game reported errors: " + Lua("require('Common.Log').lastError"));
+        return true;
+    }
+
+    private static object? Lua(string expression)
+    {
+        LuaManager.Instance.SafeDoString("__tour = " + expression);
+        return LuaManager.Instance.GetLuaEnv()?.GetGlobal("__tour");
+    }
+
+    private void Click(string path)
+    {
+        var root = SceneObject.Find("UIGameRoot") ?? throw new InvalidOperationException("the game has no user-interface root");
+        var target = root.Transform.Find(path) ?? throw new InvalidOperationException($"the game shows no '{path}'");
+        target.SceneObject.GetComponent<Button>()!.Click();
+        Frames(2);
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            host.Step();
+    }
+
+    private bool Until(Func<bool> condition, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            host.Step();
+        }
+        return true;
+    }
+
+    private void Save(string name)
+    {
+        var path = Path.Combine(output, name + ".png");
+        host.SaveScreenshot(path);
+        Console.WriteLine($"  {path}");
+    }
+
+    private static bool Fail(string reason)
+    {
+        Console.Error.WriteLine("tavremond-screenshots: " + reason);
+        return false;
+    }
+}
