@@ -54,7 +54,6 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Func<bool> lengt
                 await CutAsync(cancellationToken);
                 return;
             }
-
         }
     }
 
