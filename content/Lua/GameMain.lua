@@ -23,6 +23,8 @@ GameMain.PRELOAD = {
 GameMain.battleHooks = GameMain.battleHooks or {}
 
 function GameMain.Start()
+    -- The shell's tests and tools read this to know the game's entry ran.
+    GameMain.started = true
     local Assets = require("Game.Assets")
     local Events = require("Game.Events")
     local Profile = require("Game.Profile")

@@ -29,6 +29,7 @@ public sealed class LaunchTests
         Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.Equal("NativeTapTap", ChannelManager.Instance.channelName);
         Assert.Equal("0", ChannelManager.Instance.onlineState);
+        Assert.NotNull(SceneObject.Find("Boot/AndroidSDKListener") ?? SceneObject.Find("AndroidSDKListener"));
         Assert.Empty(rig.Answers);
         Assert.Equal(["UILaunch", "UINoticeTip"], layerOrder);
         rig.Frames(35);

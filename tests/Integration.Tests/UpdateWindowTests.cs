@@ -103,7 +103,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!Tavremond.Engine.WindowHost.DisplayAvailable)
             Skip = "No display: run under xvfb-run to open a real window.";
     }
 }

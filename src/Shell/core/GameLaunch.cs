@@ -32,6 +32,8 @@ public sealed class GameLaunch : Behaviour
         Platform.ScreenSleepEnabled = false;
         AudioManager.Instance.Startup();
         LoggerHelper.Instance.Startup();
+        // The Java side's answers need their receiver before the channel's SDK is started.
+        AndroidSDKListener.Instance.Startup();
         yield return InitAppVersion();
         yield return InitChannel();
 
@@ -91,8 +93,13 @@ public sealed class GameLaunch : Behaviour
     }
 
     /// <summary>A channel type's name in any letter case, or its value as a decimal number.</summary>
-    public static bool TryParseChannel(string text, out ChannelType channelType) =>
-        Enum.TryParse(text.Trim(), ignoreCase: true, out channelType) && Enum.IsDefined(channelType);
+    public static bool TryParseChannel(string text, out ChannelType channelType)
+    {
+        channelType = default;
+        // One name or one number: the enumeration's own parser would also take a list of names.
+        var trimmed = text.Trim();
+        return !trimmed.Contains(',') && Enum.TryParse(trimmed, ignoreCase: true, out channelType) && Enum.IsDefined(channelType);
+    }
 
     public IEnumerator InitLaunchPrefab()
     {
