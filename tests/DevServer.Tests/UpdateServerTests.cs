@@ -96,10 +96,19 @@ public sealed class UpdateServerTests
     }
 
     [Fact]
-    public async Task Without_a_notice_the_notice_endpoint_answers_not_found()
+    public async Task Without_a_notice_the_endpoint_answers_not_found_until_one_is_posted()
     {
         await using var server = await ServerFixture.StartAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("notice?v1")).StatusCode);
+
+        using (var set = await server.Client.PostAsync("admin/notice", new StringContent("维护公告", Encoding.UTF8)))
+            Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        Assert.Equal("维护公告", await server.Client.GetStringAsync("notice?v2"));
+
+        await server.Client.PostAsync("admin/notice", new StringContent(""));
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("notice?v3")).StatusCode);
+        server.Host.Notice.Text = "again";
+        Assert.Equal("again", await server.Client.GetStringAsync("notice?v4"));
     }
 
     public static TheoryData<string, int, int, int> Ranges => new()
@@ -227,5 +236,21 @@ public sealed class UpdateServerTests
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
         Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString()));
         Assert.Equal(1, server.Host.Accounts.AccountCount());
+    }
+
+    [Fact]
+    public async Task Without_an_account_store_a_host_keeps_its_accounts_in_a_folder_of_its_own_until_it_stops()
+    {
+        string database;
+        await using (var server = await ServerFixture.StartAsync(o => o with { Accounts = null }))
+        {
+            database = server.Host.Accounts.DatabasePath;
+            using var registered = await server.Client.PostAsJsonAsync("accounts/register", new { name = "p2", password = "secret-2", clientId = "c" });
+            Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
+            Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), database);
+            Assert.True(File.Exists(database));
+        }
+
+        Assert.False(File.Exists(database));
     }
 }

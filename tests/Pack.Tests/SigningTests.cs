@@ -59,7 +59,7 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
-    public void Another_key_does_not_verify_and_a_repack_keeps_or_renews_the_signature()
+    public void Another_key_does_not_verify_a_repack_keeps_or_renews_the_signature_and_a_key_change_is_warned_about()
     {
         _tree.Pack();
         var first = Signature;
@@ -74,9 +74,17 @@ public sealed class SigningTests : IDisposable
         _tree.Pack();
         Assert.Equal(first, Signature);
 
+        // Another key re-signs, and says that packages built before will refuse it; so does going back.
+        var switched = _tree.Pack(o => o with { SigningKeyFile = otherKey });
+        Assert.Contains(switched.Warnings, w => w.Contains("signed for another update key", StringComparison.Ordinal) && w.Contains(otherKey, StringComparison.Ordinal));
+        Assert.NotEqual(first, Signature);
+        Assert.Contains(_tree.Pack().Warnings, w => w.Contains("another update key", StringComparison.Ordinal) && w.Contains(_tree.SigningKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(_tree.Pack().Warnings, w => w.Contains("another update key", StringComparison.Ordinal));
+
+        var before = Signature;
         _tree.Write("Lua/GameMain.lua", "GameMain = { changed = true }\n");
         _tree.Pack();
-        Assert.NotEqual(first, Signature);
+        Assert.NotEqual(before, Signature);
         Assert.True(ClientAccepts(PublicKey, Manifest, Signature));
     }
 

@@ -13,7 +13,7 @@ namespace Tavremond.DevServer;
 internal static class AdminEndpoints
 {
     public static void MapAdmin(this IEndpointRouteBuilder app, FaultTable faults, UpdateCheckSettings check,
-        RequestHistory history, ReportSink reports)
+        NoticeBoard notice, RequestHistory history, ReportSink reports)
     {
         var admin = app.MapGroup("/admin").AddEndpointFilter(async (context, next) =>
             IsLoopback(context.HttpContext.Connection.RemoteIpAddress)
@@ -60,6 +60,15 @@ internal static class AdminEndpoints
             if (q.TryGetValue("close_content", out var content))
                 check.CloseContent = content.ToString();
             return Check(check);
+        });
+
+        // The body (UTF-8) becomes the notice; an empty body takes it away.
+        admin.MapPost("/notice", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body, System.Text.Encoding.UTF8);
+            var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+            notice.Text = text.Length == 0 ? null : text;
+            return Results.Ok(new { notice = notice.Text });
         });
 
         admin.MapGet("/requests", () => Results.Ok(history.Snapshot()));

@@ -21,6 +21,7 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly RequestHistory _history;
+    private string? _scratch;
 
     private DevServerHost(WebApplication app, Uri baseAddress, DevServerOptions options, FaultTable faults,
         UpdateCheckSettings check, ReportSink reports, RequestHistory history, BattleServer? battle, AccountStore accounts)
@@ -47,6 +48,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public FaultTable Faults { get; }
 
     public UpdateCheckSettings UpdateCheck { get; }
+
+    /// <summary>The notice text served at "notice".</summary>
+    public required NoticeBoard Notice { get; init; }
 
     public ReportSink Reports { get; }
 
@@ -87,6 +91,7 @@ public sealed class DevServerHost : IAsyncDisposable
             CloseContent = options.CloseContent,
         };
         var reports = new ReportSink(options.ReportsFile, options.Log ?? (_ => { }));
+        var notice = new NoticeBoard(options.NoticeText);
         var history = new RequestHistory(options.RequestHistory, options.Log);
         var resources = options.ResourcesFolder is null ? null : new ResourceFolder(options.ResourcesFolder);
         BattleServer? battle = null;
@@ -97,15 +102,16 @@ public sealed class DevServerHost : IAsyncDisposable
             builder.Services.AddSingleton(battle);
         }
 
-        var accounts = options.Accounts ?? new AccountStore(AccountStore.DefaultDatabasePath);
+        string? scratch = options.Accounts is null ? Path.Combine(Path.GetTempPath(), "tavremond-devserver", Guid.NewGuid().ToString("N")) : null;
+        var accounts = options.Accounts ?? new AccountStore(Path.Combine(scratch!, "accounts.db"));
         builder.Services.AddSingleton(accounts);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>(history);
         app.UseMiddleware<FaultMiddleware>(faults);
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapUpdateEndpoints(options, resources, check, reports);
-        app.MapAdmin(faults, check, history, reports);
+        app.MapUpdateEndpoints(options, resources, check, notice, reports);
+        app.MapAdmin(faults, check, notice, history, reports);
         if (battle is not null)
             app.MapBattleAdmin();
         app.MapStoreAccounts();
@@ -121,12 +127,17 @@ public sealed class DevServerHost : IAsyncDisposable
             if (battle is not null)
                 await battle.DisposeAsync();
             await app.DisposeAsync();
+            DeleteScratch(scratch);
             throw;
         }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseAddress = new Uri(bound.TrimEnd('/') + "/");
-        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts);
+        return new DevServerHost(app, baseAddress, options, faults, check, reports, history, battle, accounts)
+        {
+            _scratch = scratch,
+            Notice = notice,
+        };
     }
 
     /// <summary>Waits until the host is asked to stop (Ctrl+C on the command line).</summary>
@@ -138,6 +149,21 @@ public sealed class DevServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         if (Battle is not null)
             await Battle.DisposeAsync();
+        DeleteScratch(_scratch);
+    }
+
+    private static void DeleteScratch(string? folder)
+    {
+        if (folder is null)
+            return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
+        }
     }
 
     // Warnings and errors of the web stack reach the same output as the request lines.

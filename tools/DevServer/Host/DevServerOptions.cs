@@ -45,7 +45,10 @@ public sealed record DevServerOptions
     /// <summary>Where posted error reports are appended (null: kept in memory only).</summary>
     public string? ReportsFile { get; init; }
 
-    /// <summary>The store accounts (null: a store over <see cref="AccountStore.DefaultDatabasePath"/>).</summary>
+    /// <summary>
+    /// The store accounts (null: a fresh database in a temporary folder, removed when the host stops; the
+    /// command line passes the user's <see cref="AccountStore.DefaultDatabasePath"/>).
+    /// </summary>
     public AccountStore? Accounts { get; init; }
 
     /// <summary>Fault rules in force from the start.</summary>

@@ -16,7 +16,7 @@ internal static class UpdateEndpoints
     private const int MaxReportBytes = 1 << 20;
 
     public static void MapUpdateEndpoints(this IEndpointRouteBuilder app, DevServerOptions options, ResourceFolder? resources,
-        UpdateCheckSettings check, ReportSink reports)
+        UpdateCheckSettings check, NoticeBoard notice, ReportSink reports)
     {
         app.MapGet("/" + DevServerPaths.UpdateCheck, (HttpRequest request) => UpdateCheck(request, resources, check));
 
@@ -35,7 +35,7 @@ internal static class UpdateEndpoints
         }
 
         app.MapGet("/" + DevServerPaths.Notice, () =>
-            options.NoticeText is { } text ? Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8) : Results.NotFound());
+            notice.Text is { } text ? Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8) : Results.NotFound());
 
         app.MapPost("/" + DevServerPaths.Report, async (HttpContext context) =>
         {

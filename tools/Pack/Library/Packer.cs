@@ -271,7 +271,7 @@ public static class Packer
         results.Add(new BundleResult(mapName, mapFile.Length, mapHash.ToString(), 1, mapRebuilt, []));
         results.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         WriteSmallFiles(run, results);
-        WriteSignature(run, manifestFile);
+        WriteSignature(run, manifestFile, warnings);
 
         cache.Files.UnionWith(results.Select(r => r.Name));
         DeleteStale(run, stale);
@@ -314,10 +314,14 @@ public static class Packer
     }
 
     // ECDSA signatures are randomised: one that still verifies is kept, so an unchanged manifest leaves the file as it was.
-    private static void WriteSignature(RunContext run, byte[] manifestFile)
+    private static void WriteSignature(RunContext run, byte[] manifestFile, List<string> warnings)
     {
         var publicKey = UpdateSigning.PublicKeyPem(run.SigningKey);
-        AtomicWrite.IfChanged(Path.Combine(run.BundleFolder, UpdateSigning.PublicKeyFileName), System.Text.Encoding.ASCII.GetBytes(publicKey));
+        var keyFile = Path.Combine(run.BundleFolder, UpdateSigning.PublicKeyFileName);
+        // Installed copies of the earlier package keep its key and would refuse updates signed with this one.
+        if (File.Exists(keyFile) && File.ReadAllText(keyFile).Trim() != publicKey.Trim())
+            warnings.Add($"{keyFile}: the package was signed for another update key; packages built before refuse updates signed with {run.SigningKeyFile}");
+        AtomicWrite.IfChanged(keyFile, System.Text.Encoding.ASCII.GetBytes(publicKey));
         if (run.ServerFolder is null)
             return;
         var path = Path.Combine(run.ServerFolder, UpdateSigning.SignatureFileName);
