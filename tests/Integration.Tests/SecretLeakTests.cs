@@ -1,27 +1,59 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
 namespace Tavremond.Integration.Tests;
 
-/// <summary>What a player run leaves readable (its logs, its console, its error reports) holds no secret.</summary>
-public sealed class SecretLeakTests : IDisposable
+/// <summary>What a player run leaves readable (its logs, its console, its error reports, the server's request
+/// lines) holds none of its secrets: the store login's token and account password, the ad key, the cipher keys.</summary>
+public sealed class SecretLeakTests
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tavremond-secrets", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    [Fact]
+    public async Task An_online_headless_run_with_update_login_and_ads_shows_no_secret()
     {
-        if (Directory.Exists(_dataDir))
-            Directory.Delete(_dataDir, recursive: true);
+        await using var rig = await UpdateRig.StartAsync();
+        var data = rig.NewDataDir();
+        string console;
+        using (var player = rig.StartPlayer(data))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !player.HasExited && !player.Output.Contains("the game is ready", StringComparison.Ordinal))
+                Thread.Sleep(20);
+            // A little longer: the ads and the scripts' first screens log too.
+            Thread.Sleep(1500);
+            player.Kill();
+            console = player.Output;
+        }
+        Assert.Contains("the game is ready", console, StringComparison.Ordinal);
+
+        var saved = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(data, "saves.json")))!;
+        using var token = JsonDocument.Parse(saved["tavremond.store.token"]);
+        using var account = JsonDocument.Parse(saved["tavremond.store.dev_account"]);
+        var secrets = SecretScan.CipherKeys.Concat(
+        [
+            ("store token", token.RootElement.GetProperty("Token").GetString()!),
+            ("store account password", account.RootElement.GetProperty("Password").GetString()!),
+            ("ad key", AdKey()),
+        ]).ToList();
+
+        var readable = SecretScan.PlayerLogs(data)
+            .Append(("console", console))
+            .Concat(rig.Server.Reports.Received.Select(r => ("posted report", r.Body)))
+            .Append(("server request lines", string.Join("\n", rig.Server.Requests.Select(r => r.Path + "?" + r.Query))))
+            .ToList();
+        Assert.Contains(readable, r => r.Item1 == "Player.log" && r.Item2.Contains("Game start:", StringComparison.Ordinal));
+        Assert.Empty(SecretScan.Find(readable, secrets));
     }
 
-    [Fact]
-    public void A_headless_run_shows_no_cipher_key_in_its_logs_console_or_reports()
+    /// <summary>The ad key the sample game's scripts give the ad layer.</summary>
+    private static string AdKey()
     {
-        using var player = PlayerProcess.Start(_dataDir, null, "--headless", "--frames", "120");
-        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not stop");
-        Assert.True(player.ExitCode == 0, player.Output);
-
-        var logs = SecretScan.PlayerLogs(_dataDir).ToList();
-        Assert.Contains(logs, l => l.Source == "Player.log" && l.Text.Contains("Starting the scripts.", StringComparison.Ordinal));
-        var readable = logs.Append(("console", player.Output));
-        Assert.Empty(SecretScan.Find(readable, SecretScan.CipherKeys));
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var ads = Path.Combine(dir.FullName, "content", "Lua", "Game", "Ads.lua");
+            if (File.Exists(ads))
+                return Regex.Match(File.ReadAllText(ads), "APP_KEY = \"([^\"]+)\"").Groups[1].Value;
+        }
+        throw new FileNotFoundException("The sample game's ad script was not found.");
     }
 
     public static TheoryData<string, string> Leaks => new()
