@@ -203,7 +203,7 @@ public class Logger
 
     internal static bool CanTakeError => m_canTakeError;
 
-    /// <summary>Puts the report state back to its start; for hosts that run several games in one process.</summary>
+    /// <summary>Puts the report state and the identity fields back to their start; for hosts that run several games in one process.</summary>
     internal static void ResetReporting()
     {
         lock (s_errorLock)
@@ -214,6 +214,13 @@ public class Logger
             s_device = null;
             s_droppedErrors = 0;
         }
+        clientVerstion = "";
+        loginUid = "";
+        localIP = "";
+        platName = "";
+        sceneName = "Launch";
+        DEBUG_BUILD_VER = "ZEP_ALPHA_1";
+        platChannel = "outnet";
     }
 
     /// <summary>Entries in a batch, for the log lines about a batch that was not delivered.</summary>

@@ -122,8 +122,12 @@ public sealed class ReportDeliveryTests : IDisposable
 
         var pending = Logger.PendingErrors();
         Assert.Equal(Logger.MAX_PENDING_ERRORS, pending.Length);
+        // The oldest gave way: what is kept of each thread is its newest entries, in order.
         for (int t = 0; t < threads; t++)
-            Assert.EndsWith($"\n flood {t}-{each - 1} ", pending.Last(e => e.Contains($"\n flood {t}-", StringComparison.Ordinal)));
+        {
+            var kept = pending.Select(e => Regex.Match(e, $@"\n flood {t}-(\d+) $")).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            Assert.Equal(Enumerable.Range(each - kept.Count, kept.Count), kept);
+        }
 
         Assert.True(UploadEnded());
         FiveTicks();
