@@ -44,6 +44,21 @@ public sealed class SecretLeakTests
         Assert.Empty(SecretScan.Find(readable, secrets));
     }
 
+    [Fact]
+    public async Task The_error_reports_queued_by_a_launch_with_failures_hold_no_cipher_key()
+    {
+        await using var rig = await LaunchRig.CreateAsync();
+        rig.Server.Faults.Set(Tavremond.DevServer.Faults.FaultRule.Parse("AssetBundles/AssetBundles?status=503&first=1"));
+        rig.Server.Faults.Set(Tavremond.DevServer.Faults.FaultRule.Parse("AssetBundles/lua.assetbundle?corruptAt=3&first=1"));
+        rig.Launch();
+        rig.RunUntil(() => rig.GameStarted);
+
+        var reports = SecretScan.Reports().ToList();
+        Assert.Contains(reports, r => r.Text.Contains("Download host manifest", StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Text.Contains("hash mismatch", StringComparison.Ordinal));
+        Assert.Empty(SecretScan.Find(reports, SecretScan.CipherKeys));
+    }
+
     /// <summary>The ad key the sample game's scripts give the ad layer.</summary>
     private static string AdKey()
     {
