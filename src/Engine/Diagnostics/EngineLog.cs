@@ -29,6 +29,9 @@ public static class EngineLog
     private static FileStream? s_file;
     private static int s_unwritten;
 
+    [ThreadStatic]
+    private static bool t_reportingLoss;
+
     public static event LogListener? MessageLogged;
 
     public static event LogListener? MessageLoggedThreaded;
@@ -163,9 +166,19 @@ public static class EngineLog
                 return;
         }
         // The first line lost in a row goes to the console and the listeners (the error reports), which still
-        // reach a person; the count follows in the file once it takes lines again. That line's own attempt
-        // at the file only adds to the count, so this does not come back here.
-        Write($"The player log cannot be written, lines are being lost: {failure}", LogKind.Error, "");
+        // reach a person; the count follows in the file once it takes lines again. Whatever that line's own
+        // attempt at the file does, it does not come back here.
+        if (t_reportingLoss)
+            return;
+        t_reportingLoss = true;
+        try
+        {
+            Write($"The player log cannot be written, lines are being lost: {failure}", LogKind.Error, "");
+        }
+        finally
+        {
+            t_reportingLoss = false;
+        }
     }
 
     /// <summary>Appends whole or not at all: a write cut short by a full disk is cut back to where it began.</summary>
