@@ -34,7 +34,7 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     /// <summary>Starts the player on <paramref name="dataDir"/> with <paramref name="args"/>.</summary>
-    public static PlayerProcess Start(string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static PlayerProcess Start(string dataDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(PlayerDll);
@@ -42,11 +42,6 @@ internal sealed class PlayerProcess : IDisposable
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
-        if (environment is not null)
-        {
-            foreach (var (name, value) in environment)
-                start.Environment[name] = value;
-        }
         return new PlayerProcess(Process.Start(start)!);
     }
 
@@ -60,17 +55,6 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
-
-    public int ExitCode => _process.ExitCode;
-
-    /// <summary>Waits for the player to stop by itself; false when it did not within <paramref name="limit"/>.</summary>
-    public bool WaitForExit(TimeSpan limit)
-    {
-        if (!_process.WaitForExit(limit))
-            return false;
-        _process.WaitForExit();
-        return true;
-    }
 
     /// <summary>Ends the player at once, as a crash or a power cut would (SIGKILL).</summary>
     public void Kill()

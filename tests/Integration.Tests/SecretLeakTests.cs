@@ -53,7 +53,7 @@ public sealed class SecretLeakTests
         rig.Launch();
         rig.RunUntil(() => rig.GameStarted);
 
-        var reports = SecretScan.Reports().ToList();
+        var reports = SecretScan.QueuedReports().ToList();
         Assert.Contains(reports, r => r.Text.Contains("Download host manifest", StringComparison.Ordinal));
         Assert.Contains(reports, r => r.Text.Contains("hash mismatch", StringComparison.Ordinal));
         Assert.Empty(SecretScan.Find(reports, SecretScan.CipherKeys));

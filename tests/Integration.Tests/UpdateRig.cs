@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using Tavremond.DevServer;
 using Tavremond.DevServer.Faults;
@@ -58,7 +57,7 @@ internal sealed partial class UpdateRig : IAsyncDisposable
 
     /// <summary>Starts the player headless against this server, dialogs answering themselves at once.</summary>
     public PlayerProcess StartPlayer(string dataDir) =>
-        PlayerProcess.Start(dataDir, null, "--headless", "--frames", "100000", "--auto-confirm", "0.05", "--center-url", Server.BaseAddress.ToString());
+        PlayerProcess.Start(dataDir, "--headless", "--frames", "100000", "--auto-confirm", "0.05", "--center-url", Server.BaseAddress.ToString());
 
     /// <summary>Runs the player until the game starts (then ends it) or <paramref name="limit"/> passes.</summary>
     public Launch RunUntilGameStart(string dataDir, TimeSpan limit)
@@ -215,8 +214,6 @@ internal sealed partial class UpdateRig : IAsyncDisposable
         }
         throw new DirectoryNotFoundException("The sample content folder was not found.");
     }
-
-    public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }
 
 /// <param name="Folder">The server folder of the new set.</param>

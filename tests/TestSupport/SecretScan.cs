@@ -31,17 +31,9 @@ public static class SecretScan
         }
     }
 
-    /// <summary>The report entries waiting in this process and the bodies a sink received.</summary>
-    public static IEnumerable<(string Source, string Text)> Reports(ReportSink? sink = null)
-    {
-        foreach (var entry in Logger.PendingErrors())
-            yield return ("queued report", entry);
-        if (sink is not null)
-        {
-            foreach (var (_, body) in sink.Requests)
-                yield return ("posted report", body);
-        }
-    }
+    /// <summary>The report entries waiting in this process.</summary>
+    public static IEnumerable<(string Source, string Text)> QueuedReports() =>
+        Logger.PendingErrors().Select(entry => ("queued report", entry));
 
     /// <summary>Every place a secret shows, as "name (form) in source"; empty when none does.</summary>
     public static List<string> Find(IEnumerable<(string Source, string Text)> texts, IEnumerable<(string Name, string Value)> secrets)
