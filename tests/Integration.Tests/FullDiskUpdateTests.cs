@@ -39,6 +39,22 @@ public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifeti
         Assert.Equal(SetKind.New, UpdateRig.Examine(data).Kind);
     }
 
+    [SmallDiskFact]
+    public void A_persistent_folder_full_from_the_first_launch_still_starts_the_game()
+    {
+        using var disk = new SmallDisk(64);
+        disk.Fill();
+        var data = Path.Combine(disk.Path, "data");
+        using var player = PlayerProcess.Start(data, "--headless", "--frames", "100000", "--auto-confirm", "0.05", "--center-url", "http://127.0.0.1:9/");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !player.HasExited && !player.Output.Contains("the game is ready", StringComparison.Ordinal))
+            Thread.Sleep(20);
+        player.Kill();
+        Assert.Contains($"resource version {UpdateRig.OldVersion}, offline", player.Output, StringComparison.Ordinal);
+        Assert.Contains("the game is ready", player.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", player.Output, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// From a folder where all but the last bundle are staged, the last download and the commit run with a
     /// few pages of disk left, one more page each time: whichever write the disk refuses (the last bundle, a
