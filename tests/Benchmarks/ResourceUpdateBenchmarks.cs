@@ -18,7 +18,9 @@ namespace Tavremond.Benchmarks;
 /// A resource update of 200 bundles of 256 KiB from the development server on loopback: the whole update
 /// check to the game start, driven by the frame loop at 60 frames a second (the bundles' downloads, hash
 /// checks, staging and commit, the bundle manager's reopening, the scripts' restart), beside a plain parallel
-/// download of the same files over five connections that writes them to disk.
+/// download of the same files over five connections that writes them to disk. <see cref="BytesPerSecond"/> 0
+/// serves each file as fast as loopback allows (the frame loop's polling then dominates); a finite rate plays
+/// a network on which one bundle takes longer than a frame.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ResourceUpdateBenchmarks
@@ -36,6 +38,10 @@ public class ResourceUpdateBenchmarks
     private string[] _names = null!;
     private HeadlessHost? _host;
     private AssetbundleUpdater? _updater;
+
+    /// <summary>Each bundle's transfer rate in bytes a second (0: unthrottled).</summary>
+    [Params(0, 4_000_000)]
+    public int BytesPerSecond { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +64,8 @@ public class ResourceUpdateBenchmarks
         {
             Port = 0, ResourcesFolder = serverFolder, Accounts = new AccountStore(Path.Combine(_root, "accounts.db")),
         }).GetAwaiter().GetResult();
+        if (BytesPerSecond > 0)
+            _server.Faults.Set(new Tavremond.DevServer.Faults.FaultRule { Path = "AssetBundles/b*", BytesPerSecond = BytesPerSecond });
         _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 5 }) { BaseAddress = _server.ResourcesAddress };
     }
 

@@ -55,7 +55,7 @@ public sealed class FaultTests
         var (bytes, complete) = await ReadBodyAsync(server.Client, Lua);
         Assert.False(complete);
         Assert.Equal(ServerFixture.Bundle[..cutAfter], bytes);
-        Assert.All(server.Host.Requests, r => Assert.True(r.Aborted));
+        Assert.All(await server.RequestsAsync(2), r => Assert.True(r.Aborted));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Client.GetByteArrayAsync(Lua));
     }
 
@@ -79,7 +79,7 @@ public sealed class FaultTests
     {
         await using var server = await ServerFixture.StartAsync(o => o with { Faults = [FaultRule.Parse($"{Lua}?drop=true")] });
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Client.GetAsync(Lua));
-        var dropped = server.Host.Requests.Single();
+        var dropped = Assert.Single(await server.RequestsAsync(1));
         Assert.True(dropped.Aborted);
         Assert.Equal(0, dropped.Status);
     }
@@ -221,6 +221,6 @@ public sealed class FaultTests
         using var response = await client.PostAsync($"admin/faults?path={Lua}&status=500", null);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync(Lua)).StatusCode);
-        Assert.Equal("::ffff:127.0.0.1", server.Host.Requests[0].From);
+        Assert.Equal("::ffff:127.0.0.1", (await server.RequestsAsync(1))[0].From);
     }
 }

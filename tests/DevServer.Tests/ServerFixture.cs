@@ -62,6 +62,18 @@ public sealed class ServerFixture : IAsyncDisposable
         return new ServerFixture(root, host, lines);
     }
 
+    /// <summary>
+    /// The requests served once at least <paramref name="count"/> are recorded: a dropped connection reaches the
+    /// client before the server has finished with the request.
+    /// </summary>
+    public async Task<IReadOnlyList<ServedRequest>> RequestsAsync(int count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Host.Requests.Count < count && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        return Host.Requests;
+    }
+
     /// <summary>Sends a request target exactly as given (HttpClient would tidy "..") and returns status line and body.</summary>
     public async Task<(int Status, string Response)> RawGetAsync(string target)
     {

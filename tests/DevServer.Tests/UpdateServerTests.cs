@@ -217,7 +217,7 @@ public sealed class UpdateServerTests
         await server.Client.GetAsync("AssetBundles/missing.assetbundle");
 
         Assert.Equal([(DevServerPaths.UpdateCheck, 200), ("AssetBundles/missing.assetbundle", 404)],
-            server.Host.Requests.Select(r => (r.Path, r.Status)));
+            (await server.RequestsAsync(2)).Select(r => (r.Path, r.Status)));
         lock (server.Lines)
         {
             Assert.Single(server.Lines, l => l.Contains($"GET /{Check} -> 200", StringComparison.Ordinal));

@@ -24,6 +24,8 @@ public sealed class LaunchRig : IAsyncDisposable
     public const string OpenId = "open-42";
     public const int ExtraBundles = 10;
 
+    private readonly string _clientVersion = Logger.clientVerstion;
+    private readonly string _platChannel = Logger.platChannel;
     private readonly List<string> _answers = new();
     private readonly LogListener _listener;
 
@@ -176,8 +178,7 @@ public sealed class LaunchRig : IAsyncDisposable
     /// <summary>Ends this run as a closed game would and starts a new world on the same folders.</summary>
     public void Relaunch()
     {
-        if (Find<LuaManager>() is { } lua)
-            lua.DestroySelf();
+        EndWorld();
         Shell.Host.Dispose();
         _closed.Add(Shell);
         Shell = new ShellHost(_closed[0].PackagePath, _closed[0].PersistentPath);
@@ -185,11 +186,18 @@ public sealed class LaunchRig : IAsyncDisposable
         URLSetting.SERVER_RESOURCE_URL = "";
     }
 
+    /// <summary>The launch's log capture listens to the engine log for the whole process: it leaves with its world.</summary>
+    private void EndWorld()
+    {
+        Find<LuaManager>()?.DestroySelf();
+        Find<LoggerHelper>()?.DestroySelf();
+        Shell.Host.Step();
+    }
+
     public async ValueTask DisposeAsync()
     {
         EngineLog.MessageLogged -= _listener;
-        if (Find<LuaManager>() is { } lua)
-            lua.DestroySelf();
+        EndWorld();
         Shell.Dispose();
         foreach (var closed in _closed)
             closed.Dispose();
@@ -202,5 +210,8 @@ public sealed class LaunchRig : IAsyncDisposable
         URLSetting.APP_DOWNLOAD_URL = "";
         URLSetting.NOTICE_URL = "";
         UINoticeTip.LastClickIndex = 0;
+        // The launch publishes these for error reports; other tests read the defaults.
+        Logger.clientVerstion = _clientVersion;
+        Logger.platChannel = _platChannel;
     }
 }

@@ -60,7 +60,11 @@ public sealed class PlayerRunTests : IDisposable
         using var process = StartPlayer(args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the player did not stop");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not stop");
+        }
         return (process.ExitCode, output.Result + errors.Result);
     }
 
@@ -142,14 +146,21 @@ public sealed class PlayerRunTests : IDisposable
         {
             _ = player.StandardOutput.ReadToEndAsync();
             _ = player.StandardError.ReadToEndAsync();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(staging) && Directory.GetFiles(staging, "lua.assetbundle").Length == 1))
+            try
             {
-                Assert.True(DateTime.UtcNow < deadline, "nothing was staged");
-                Thread.Sleep(20);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!(Directory.Exists(staging) && Directory.GetFiles(staging, "lua.assetbundle").Length == 1))
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "nothing was staged");
+                    Assert.False(player.HasExited, "the player stopped by itself");
+                    Thread.Sleep(20);
+                }
             }
-            player.Kill(entireProcessTree: true);
-            player.WaitForExit();
+            finally
+            {
+                player.Kill(entireProcessTree: true);
+                player.WaitForExit();
+            }
         }
         Assert.Equal("1.0.0", Persistent(BuildUtils.ResVersionFileName));
         Assert.Null(Persistent(BuildUtils.ManifestBundleName));

@@ -38,17 +38,25 @@ public sealed class UpdateWindowTests : IDisposable
         var shot = Path.Combine(ScreenshotDir, name + ".png");
         if (File.Exists(shot))
             File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+        // A display of its own, so that this window neither takes nor steals the pointer of other window tests.
+        var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1600x1000x24", "dotnet", PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                      "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the player did not stop");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not stop");
+        }
         Assert.True(process.ExitCode == 0, output.Result + errors.Result);
         return Texture.Decode(File.ReadAllBytes(shot), shot);
     }
+
+    /// <summary>xvfb-run, or null when it is not installed.</summary>
+    internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     private static bool IsGold(Texture image, int x, int y)
     {
@@ -98,12 +106,12 @@ public sealed class UpdateWindowTests : IDisposable
     }
 }
 
-/// <summary>A test that needs a display: skipped when none answers (run the suite under xvfb-run).</summary>
+/// <summary>A test that opens a real window on a virtual display of its own: skipped without xvfb-run.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!Tavremond.Engine.WindowHost.DisplayAvailable)
-            Skip = "No display: run under xvfb-run to open a real window.";
+        if (UpdateWindowTests.XvfbRun is null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth): no window to take screenshots of.";
     }
 }

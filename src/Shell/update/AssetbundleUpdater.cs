@@ -65,8 +65,8 @@ public sealed partial class AssetbundleUpdater : Behaviour
 
     protected override void OnDestroyed()
     {
-        foreach (var request in downloadingRequest)
-            request.Dispose();
+        // Requests still in flight belong to the bundle manager's lists until they finish; they are dropped, not
+        // handed back to the pool under its feet.
         downloadingRequest.Clear();
         signingKey?.Dispose();
         signingKey = null;

@@ -6,7 +6,7 @@ using System.Text.Json;
 /// (null when missing, null-valued or empty). Replies larger than <see cref="MaxReplyBytes"/> or nested deeper
 /// than <see cref="MaxDepth"/> are not parsed.
 /// </summary>
-public sealed record UpdateCheckReply(string? OnlineState, string? AppVersion, string? ResVersion, string? Res, string? CloseTitle, string? CloseContent)
+internal sealed record UpdateCheckReply(string? OnlineState, string? AppVersion, string? ResVersion, string? Res, string? CloseTitle, string? CloseContent)
 {
     public const int MaxReplyBytes = 64 * 1024;
     public const int MaxDepth = 16;

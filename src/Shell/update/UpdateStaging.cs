@@ -11,7 +11,7 @@ using Tavremond.Formats;
 /// completed from the journal at the next launch, before the bundle manager opens the folder; without the
 /// ready mark the old set stays as it was and the staged bundles are kept for the next attempt.
 /// </summary>
-public static class UpdateStaging
+internal static class UpdateStaging
 {
     public const string StagingFolderName = ".staging";
     public const string CommitFolderName = ".commit";

@@ -1,4 +1,6 @@
+using AssetBundles;
 using GameChannel;
+using Tavremond.Engine;
 
 namespace Tavremond.Shell.Tests.core;
 
@@ -23,4 +25,25 @@ public sealed class GameLaunchTests
     [InlineData("")]
     [InlineData("NativeTapTap,NativeLocal")]
     public void Texts_that_name_no_channel_type_are_refused(string text) => Assert.False(GameLaunch.TryParseChannel(text, out _));
+
+    [Fact]
+    public void A_package_without_the_screens_logs_both_and_starts_no_update()
+    {
+        using var shell = new ShellHost();
+        new TestPackage().Bundle("data.assetbundle", null, ("Data/one.txt", "1")).WriteTo(Path.Combine(shell.PackagePath, "AssetBundles"));
+        var root = new SceneObject("UIRoot");
+        new SceneObject("LuanchLayer").Transform.SetParent(root.Transform);
+        var launch = new SceneObject(nameof(GameLaunch)).AddComponent<GameLaunch>();
+        bool Logged(string text) => Logger.PendingErrors().Any(e => e.Contains(text, StringComparison.Ordinal));
+        Assert.True(shell.StepUntil(() => Logged("LoadAssetAsync noticeTipPrefab err : UI/Prefabs/Common/UINoticeTip.prefab"), TimeSpan.FromSeconds(10)));
+        Assert.True(Logged("LoadAssetAsync launchPrefab err : UI/Prefabs/View/UILaunch.prefab"));
+        Assert.Null(launch.updater);
+        Assert.Equal("1.0.0", ChannelManager.Instance.appVersion);
+        Assert.Equal("NativeLocal", ChannelManager.Instance.channelName);
+        Assert.Equal(0, SceneObject.Find(GameLaunch.LaunchLayerPath)!.Transform.ChildCount);
+        // The launch's log capture listens to the engine log for the whole process: it leaves with this world.
+        LuaManager.Instance.DestroySelf();
+        LoggerHelper.Instance.DestroySelf();
+        shell.Host.Step();
+    }
 }

@@ -175,6 +175,45 @@ public sealed class UINoticeTipTests : IDisposable
         Assert.Empty(calls);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Without_a_person_the_first_button_answers_after_the_delay_and_the_answer_is_logged(int kind)
+    {
+        var lines = new List<string>();
+        Tavremond.Engine.Diagnostics.LogListener listen = (message, _, _) => lines.Add(message);
+        Tavremond.Engine.Diagnostics.EngineLog.MessageLogged += listen;
+        Tavremond.Sdk.Dialogs.AutoConfirm.Seconds = 0.1;
+        try
+        {
+            var calls = new List<int>();
+            _tip.ShowOneButtonTip("旧", "旧", "x", () => calls.Add(99));
+            Show(kind, calls);
+            _shell.Host.Step(0.05f);
+            Assert.Equal(-1, UINoticeTip.LastClickIndex);
+            _shell.Host.Step(0.05f);
+            _shell.Host.Step(0.05f);
+            Assert.Equal(0, UINoticeTip.LastClickIndex);
+            Assert.Equal([0], calls);
+            Assert.Equal(["标题 | 内容 -> 按钮0"], lines.Where(l => l.Contains(" -> ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Tavremond.Sdk.Dialogs.AutoConfirm.Seconds = null;
+            Tavremond.Engine.Diagnostics.EngineLog.MessageLogged -= listen;
+        }
+    }
+
+    [Fact]
+    public void Without_the_automatic_answers_a_prompt_waits_for_the_player()
+    {
+        Show(1, new List<int>());
+        _shell.Host.Run(120, 0.05f);
+        Assert.Equal(-1, UINoticeTip.LastClickIndex);
+        Assert.True(_tip.IsShowing);
+    }
+
     private void Show(int kind, List<int> calls)
     {
         switch (kind)

@@ -27,6 +27,8 @@ public sealed class UpdateRig : IAsyncDisposable
     public const string NewVersion = "1.0.1";
     public const string OpenId = "open-7";
 
+    private readonly string _clientVersion = Logger.clientVerstion;
+    private readonly string _platChannel = Logger.platChannel;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private UINoticeTip? _tip;
 
@@ -263,6 +265,9 @@ public sealed class UpdateRig : IAsyncDisposable
         URLSetting.APP_DOWNLOAD_URL = "";
         URLSetting.NOTICE_URL = "";
         UINoticeTip.LastClickIndex = 0;
+        // The launch publishes these for error reports; other tests read the defaults.
+        Logger.clientVerstion = _clientVersion;
+        Logger.platChannel = _platChannel;
     }
 
     /// <summary>A channel whose updates come from the development server named in the package.</summary>

@@ -60,7 +60,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The store accounts behind "accounts/...".</summary>
     public AccountStore Accounts { get; }
 
-    /// <summary>The latest requests served, oldest first.</summary>
+    /// <summary>
+    /// The latest requests served, oldest first. A request is recorded once the server is done with it, which
+    /// can be just after its client saw the answer (or the dropped connection).
+    /// </summary>
     public IReadOnlyList<ServedRequest> Requests => _history.Snapshot();
 
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
