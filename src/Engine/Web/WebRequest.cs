@@ -85,6 +85,12 @@ public sealed class WebRequest : IPollable, IDisposable
 
     public int LowSpeedSeconds { get; set; }
 
+    /// <summary>The longest body the request takes, in bytes; a longer one ends it with an error before it is
+    /// all read (a broken or hostile server cannot fill the memory). 0 means no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    private const int PreallocateLimit = 16 * 1024 * 1024;
+
     public bool IsSent { get; private set; }
 
     public bool IsDone => _done;
@@ -280,7 +286,10 @@ public sealed class WebRequest : IPollable, IDisposable
     private async Task<byte[]> ReadAllAsync(Stream source)
     {
         long expected = Interlocked.Read(ref _expected);
-        using var buffer = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        if (MaxBodyBytes > 0 && expected > MaxBodyBytes)
+            throw new BodyTooLargeException(MaxBodyBytes);
+        // The announced length is only believed up to a point: a server's word alone must not reserve gigabytes.
+        using var buffer = expected is > 0 and <= PreallocateLimit ? new MemoryStream((int)expected) : new MemoryStream();
         await CopyWithProgressAsync(source, buffer).ConfigureAwait(false);
         return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
@@ -313,10 +322,14 @@ public sealed class WebRequest : IPollable, IDisposable
         int read;
         while ((read = await source.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
         {
+            if (MaxBodyBytes > 0 && Interlocked.Read(ref _downloaded) + read > MaxBodyBytes)
+                throw new BodyTooLargeException(MaxBodyBytes);
             await target.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _downloaded, read);
         }
     }
+
+    private sealed class BodyTooLargeException(long limit) : IOException($"The response body is larger than {limit} bytes");
 
     /// <summary>file:// URLs and plain absolute paths name local files (the package folder is one).</summary>
     internal static bool TryGetLocalPath(string url, out string path)

@@ -213,6 +213,59 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(10_000, true, false, false)]
+    [InlineData(10_001, true, false, true)]
+    [InlineData(10_001, false, false, true)]
+    [InlineData(50_000_000, false, false, true)]
+    [InlineData(10_001, true, true, true)]
+    public void A_body_over_the_limit_ends_the_request_before_it_is_all_read(int length, bool announced, bool toFile, bool refused)
+    {
+        long sent = 0;
+        _server.Map("/big", async c =>
+        {
+            if (announced)
+                c.Response.ContentLength64 = length;
+            else
+                c.Response.SendChunked = true;
+            var chunk = new byte[Math.Min(length, 64 * 1024)];
+            try
+            {
+                for (int left = length; left > 0; left -= chunk.Length)
+                {
+                    await c.Response.OutputStream.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
+                    Interlocked.Add(ref sent, Math.Min(chunk.Length, left));
+                }
+                c.Response.Close();
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client stopped reading.
+            }
+        });
+        var target = Path.Combine(_folder, "big.bin");
+        File.WriteAllText(target, "previous");
+        var url = _server.BaseUrl + "big";
+        var request = toFile ? WebRequest.GetToFile(url, target) : WebRequest.Get(url);
+        request.MaxBodyBytes = 10_000;
+        Finish(request.Send());
+
+        if (refused)
+        {
+            Assert.Equal("The response body is larger than 10000 bytes", request.Error);
+            Assert.Null(request.Bytes);
+            Assert.Equal("previous", File.ReadAllText(target));
+            // Not read to the end: the server could not hand over a long body.
+            if (length > 1_000_000)
+                Assert.True(Interlocked.Read(ref sent) < length);
+        }
+        else
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(length, request.Bytes!.Length);
+        }
+    }
+
     [Fact]
     public void Frame_task_resumes_once_the_request_is_done()
     {
