@@ -43,7 +43,9 @@ public sealed class PlayerRunTests : IDisposable
         }
     }
 
-    private Process StartPlayer(params string[] args)
+    private Process StartPlayer(params string[] args) => StartPlayerWith(null, args);
+
+    private Process StartPlayerWith(string? centerUrlVariable, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(PlayerDll);
@@ -52,12 +54,16 @@ public sealed class PlayerRunTests : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
         start.Environment.Remove("TAVREMOND_CENTER_URL");
+        if (centerUrlVariable is not null)
+            start.Environment["TAVREMOND_CENTER_URL"] = centerUrlVariable;
         return Process.Start(start)!;
     }
 
-    private (int Code, string Output) RunPlayer(params string[] args)
+    private (int Code, string Output) RunPlayer(params string[] args) => RunPlayerWith(null, args);
+
+    private (int Code, string Output) RunPlayerWith(string? centerUrlVariable, params string[] args)
     {
-        using var process = StartPlayer(args);
+        using var process = StartPlayerWith(centerUrlVariable, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
@@ -144,15 +150,16 @@ public sealed class PlayerRunTests : IDisposable
         var staging = Path.Combine(BundleFolder, UpdateStaging.StagingFolderName);
         using (var player = StartPlayer("--headless", "--center-url", server.BaseAddress.ToString()))
         {
-            _ = player.StandardOutput.ReadToEndAsync();
-            _ = player.StandardError.ReadToEndAsync();
+            var killedOutput = player.StandardOutput.ReadToEndAsync();
+            var killedErrors = player.StandardError.ReadToEndAsync();
             try
             {
                 var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (!(Directory.Exists(staging) && Directory.GetFiles(staging, "lua.assetbundle").Length == 1))
                 {
                     Assert.True(DateTime.UtcNow < deadline, "nothing was staged");
-                    Assert.False(player.HasExited, "the player stopped by itself");
+                    if (player.HasExited)
+                        Assert.Fail($"the player stopped by itself ({player.ExitCode}): {await killedOutput}{await killedErrors}");
                     Thread.Sleep(20);
                 }
             }
@@ -175,6 +182,20 @@ public sealed class PlayerRunTests : IDisposable
         // The staged scripts matched the new manifest: they were kept, not fetched again.
         Assert.Equal(luaRequests, server.Requests.Count(r => r.Path == "AssetBundles/lua.assetbundle"));
         Assert.False(Directory.Exists(staging));
+    }
+
+    [Fact]
+    public async Task The_center_address_can_come_from_the_environment_and_the_option_wins_over_it()
+    {
+        await using var server = await StartServerAsync(new FaultRule { Path = DevServerPaths.UpdateCheck, Status = 503 });
+        var (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "60");
+        Assert.True(code == 0, output);
+        Assert.Single(server.Requests, r => r.Path == DevServerPaths.UpdateCheck);
+
+        (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "60", "--center-url", ClosedCenter);
+        Assert.True(code == 0, output);
+        Assert.Single(server.Requests, r => r.Path == DevServerPaths.UpdateCheck);
+        Assert.Contains("resource version 1.0.0, offline", output);
     }
 
     [Theory]

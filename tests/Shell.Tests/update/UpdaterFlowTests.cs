@@ -317,4 +317,32 @@ public sealed class UpdaterFlowTests
         Assert.Empty(UpdateStaging.Prepare(host, ["stale.assetbundle"]));
         Assert.Empty(Directory.GetFiles(UpdateStaging.StagingPath, "*", SearchOption.AllDirectories));
     }
+
+    [Theory]
+    [InlineData("../evil.assetbundle")]
+    [InlineData("ui/../../evil.assetbundle")]
+    [InlineData("/tmp/evil.assetbundle")]
+    [InlineData(".staging/lua.assetbundle")]
+    public async Task A_signed_manifest_naming_a_file_outside_the_bundle_folder_refuses_the_whole_update(string badName)
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2);
+        // A publishing mistake that still carries a valid signature: one bundle name escapes the folder.
+        var manifestFile = rig.ServedFile(BuildUtils.ManifestBundleName);
+        var served = BundleManifestData.FromBundle(BundleArchive.OpenFile(manifestFile));
+        var bundles = served.Bundles.Select(b => new BundleDescription(b.Name, b.Hash, b.DirectDependencies))
+            .Append(new BundleDescription(badName, new BundleHash(1, 2, 3, 4), []));
+        File.WriteAllBytes(manifestFile, BundleManifestData.Build(bundles).ToBundleFile());
+        rig.Sign();
+        rig.Boot();
+        rig.RunCheck();
+
+        Assert.Contains(Logger.PendingErrors(), e => e.Contains("Bad bundle name from the update server : " + badName, StringComparison.Ordinal));
+        Assert.Equal(0, rig.BundleRequests);
+        Assert.Empty(rig.Prompts);
+        Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
+        Assert.Null(rig.Persistent(BuildUtils.ManifestBundleName));
+        Assert.Equal("1.0.0", ChannelManager.Instance.resVersion);
+        Assert.Equal("1.0.0", Global("GameMain.version"));
+        Assert.False(File.Exists(Path.Combine(rig.Shell.Root, "evil.assetbundle")));
+    }
 }
