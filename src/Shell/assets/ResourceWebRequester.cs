@@ -36,6 +36,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public static int LowSpeedSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// The longest body a request takes: the largest bundle file the archive format accepts. A server that
+    /// sends more (broken, or hostile) ends the request with an error instead of filling the memory.
+    /// </summary>
+    public static long MaxDownloadBytes { get; set; } = Tavremond.Formats.BundleArchiveLimits.Default.MaxFileSize;
+
     public static ResourceWebRequester Get()
     {
         if (pool.Count > 0)
@@ -63,6 +69,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
             var request = WebRequest.Get(url);
             request.LowSpeedBytesPerSecond = LowSpeedBytesPerSecond;
             request.LowSpeedSeconds = LowSpeedSeconds;
+            request.MaxBodyBytes = MaxDownloadBytes;
             www = request.Send();
         }
         catch (ArgumentException)

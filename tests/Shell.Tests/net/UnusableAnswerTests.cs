@@ -3,8 +3,11 @@ using Tavremond.Engine.Web;
 
 namespace Tavremond.Shell.Tests;
 
-/// <summary>An answer whose body cannot be decoded makes the web stack throw; every user must see a failure.</summary>
-public sealed class UndecodableAnswerTests : IDisposable
+/// <summary>
+/// Answers a request cannot use: a body that does not decode (the web stack throws) or one longer than any
+/// bundle. Every user of the request must see a failure, never a success.
+/// </summary>
+public sealed class UnusableAnswerTests : IDisposable
 {
     private readonly ShellHost _shell = new();
     private readonly RecordingHttpServer _server = new() { ContentEncoding = "gzip" };
@@ -49,5 +52,27 @@ public sealed class UndecodableAnswerTests : IDisposable
         Assert.False(GameUtility.SafeCopyFileMobile(_server.BaseUrl + "copy.bin", target));
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Contains(Logger.PendingErrors(), e => e.Contains("\n SafeCopyFileMobile failed! fromUrl = ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Resource_request_refuses_a_body_longer_than_any_bundle()
+    {
+        var limit = ResourceWebRequester.MaxDownloadBytes;
+        ResourceWebRequester.MaxDownloadBytes = 1;
+        _server.ContentEncoding = null;
+        try
+        {
+            var request = ResourceWebRequester.Get();
+            request.Init("lua.assetbundle", _server.BaseUrl + "lua.assetbundle", true);
+            request.Start();
+            Assert.True(SpinWait.SpinUntil(() => { request.Update(); return request.isDone; }, TimeSpan.FromSeconds(10)));
+            Assert.Equal("The response body is larger than 1 bytes", request.error);
+            Assert.Null(request.bytes);
+            request.Dispose();
+        }
+        finally
+        {
+            ResourceWebRequester.MaxDownloadBytes = limit;
+        }
     }
 }
