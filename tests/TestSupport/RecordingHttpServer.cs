@@ -19,6 +19,9 @@ public sealed class RecordingHttpServer : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>When set, every answer claims this content encoding (its "ok" body does not have it).</summary>
+    public string? ContentEncoding { get; set; }
+
     /// <summary>Raw request target (path and query as sent), method and body, in arrival order.</summary>
     public ConcurrentQueue<(string Target, string Method, string Body)> Seen { get; } = new();
 
@@ -38,6 +41,8 @@ public sealed class RecordingHttpServer : IDisposable
             using (var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8))
                 Seen.Enqueue((c.Request.RawUrl ?? "", c.Request.HttpMethod, await reader.ReadToEndAsync()));
             var body = "ok"u8.ToArray();
+            if (ContentEncoding is not null)
+                c.Response.AddHeader("Content-Encoding", ContentEncoding);
             c.Response.ContentLength64 = body.Length;
             await c.Response.OutputStream.WriteAsync(body);
             c.Response.Close();

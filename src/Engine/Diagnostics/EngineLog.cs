@@ -26,7 +26,11 @@ public static class EngineLog
 {
     private static readonly ConcurrentQueue<(string Message, string Stack, LogKind Kind)> s_fromOtherThreads = new();
     private static readonly object s_fileLock = new();
-    private static StreamWriter? s_file;
+    private static FileStream? s_file;
+    private static int s_unwritten;
+
+    [ThreadStatic]
+    private static bool t_reportingLoss;
 
     public static event LogListener? MessageLogged;
 
@@ -60,19 +64,36 @@ public static class EngineLog
         Write($"{exception.GetType().Name}: {exception.Message}", LogKind.Exception, exception.StackTrace ?? "");
     }
 
-    /// <summary>Starts the player log file in <paramref name="folder"/>; the previous run's log is kept beside it.</summary>
-    public static void OpenPlayerLog(string folder)
+    /// <summary>
+    /// Starts the player log file in <paramref name="folder"/>; the previous run's log is kept beside it. When the
+    /// folder cannot take the file the game runs on without one: the reason goes to the console and false is
+    /// returned.
+    /// </summary>
+    public static bool OpenPlayerLog(string folder)
     {
         lock (s_fileLock)
         {
             s_file?.Dispose();
             s_file = null;
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "Player.log");
-            if (File.Exists(path))
-                File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            PlayerLogPath = path;
+            PlayerLogPath = null;
+            s_unwritten = 0;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, "Player.log");
+                if (File.Exists(path))
+                    File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
+                // Unbuffered: every line reaches the file when it is logged, and a line that does not fit can be
+                // taken back whole (see AppendLocked).
+                s_file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                PlayerLogPath = path;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The player log cannot be opened in {folder}: {ex.Message}");
+                return false;
+            }
         }
     }
 
@@ -86,6 +107,26 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Lines the player log could not take since it was opened or last took one (a full disk).</summary>
+    public static int PlayerLogUnwrittenLines
+    {
+        get
+        {
+            lock (s_fileLock)
+                return s_unwritten;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> to the player log file only: not to the console and not to any listener, so
+    /// that what a listener itself records there is not heard again.
+    /// </summary>
+    public static void WriteToPlayerLog(string label, string text)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{DateTime.Now:HH:mm:ss.fff}] {label} {text}");
+        AppendToFile(line, "");
+    }
+
     private static void Write(string message, LogKind kind, string? stack)
     {
         stack ??= kind is LogKind.Error or LogKind.Assert ? CallerStack() : "";
@@ -95,15 +136,7 @@ public static class EngineLog
             var console = kind is LogKind.Info or LogKind.Warning ? Console.Out : Console.Error;
             console.WriteLine(line);
         }
-        lock (s_fileLock)
-        {
-            if (s_file is not null)
-            {
-                s_file.WriteLine(line);
-                if (stack.Length > 0)
-                    s_file.WriteLine(stack);
-            }
-        }
+        AppendToFile(line, stack);
 
         MessageLoggedThreaded?.Invoke(message, stack, kind);
         var mainThread = MainThread;
@@ -118,6 +151,63 @@ public static class EngineLog
     {
         while (s_fromOtherThreads.TryDequeue(out var entry))
             MessageLogged?.Invoke(entry.Message, entry.Stack, entry.Kind);
+    }
+
+    private static void AppendToFile(string line, string stack)
+    {
+        string? failure;
+        lock (s_fileLock)
+        {
+            if (s_file is null)
+                return;
+            if (s_unwritten > 0 && AppendLocked(string.Create(CultureInfo.InvariantCulture,
+                    $"[{DateTime.Now:HH:mm:ss.fff}] Error {s_unwritten} lines could not be written to the player log (disk full or failing).\n")) is null)
+                s_unwritten = 0;
+            failure = AppendLocked(stack.Length > 0 ? line + "\n" + stack + "\n" : line + "\n");
+            if (failure is null)
+                return;
+            if (++s_unwritten > 1)
+                return;
+        }
+        // The first line lost in a row goes to the console and the listeners (the error reports), which still
+        // reach a person; the count follows in the file once it takes lines again. Whatever that line's own
+        // attempt at the file does, it does not come back here.
+        if (t_reportingLoss)
+            return;
+        t_reportingLoss = true;
+        try
+        {
+            Write($"The player log cannot be written, lines are being lost: {failure}", LogKind.Error, "");
+        }
+        finally
+        {
+            t_reportingLoss = false;
+        }
+    }
+
+    /// <summary>Appends whole or not at all: a write cut short by a full disk is cut back to where it began.</summary>
+    private static string? AppendLocked(string text)
+    {
+        var file = s_file!;
+        long start = file.Position;
+        try
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            return null;
+        }
+        catch (IOException ex)
+        {
+            try
+            {
+                file.SetLength(start);
+                file.Position = start;
+            }
+            catch (IOException)
+            {
+                // Nothing more to take back from a device that refuses even that.
+            }
+            return ex.Message;
+        }
     }
 
     private static string Label(LogKind kind) => kind switch

@@ -51,8 +51,15 @@ public sealed class SaveStore
         ArgumentNullException.ThrowIfNull(value);
         lock (_lock)
         {
+            bool had = Values.TryGetValue(key, out var previous);
             Values[key] = value;
-            Persist();
+            PersistOrUndo(() =>
+            {
+                if (had)
+                    Values[key] = previous!;
+                else
+                    Values.Remove(key);
+            });
         }
     }
 
@@ -60,8 +67,8 @@ public sealed class SaveStore
     {
         lock (_lock)
         {
-            if (Values.Remove(key))
-                Persist();
+            if (Values.Remove(key, out var previous))
+                PersistOrUndo(() => Values[key] = previous);
         }
     }
 
@@ -86,9 +93,23 @@ public sealed class SaveStore
         }
     }
 
-    // Owner-only: games keep logins in it (the store SDK its access token).
-    private void Persist() =>
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString), ownerOnly: true);
+    /// <summary>
+    /// Writes the values; when the disk refuses, the change is taken back so that what is read stays what is
+    /// saved, and the failure goes to the caller: a save that did not happen must not look like one.
+    /// Owner-only: games keep logins in it (the store SDK its access token).
+    /// </summary>
+    private void PersistOrUndo(Action undo)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values!, SaveStoreJson.Default.DictionaryStringString), ownerOnly: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            undo();
+            throw new IOException($"The save file {FilePath} could not be written: {ex.Message}", ex);
+        }
+    }
 }
 
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]

@@ -18,6 +18,9 @@ public sealed class TextUploader
 {
     public event EventHandler<UploadCompletedEventArgs>? UploadStringCompleted;
 
+    /// <summary>Longest an upload may take, answer included; a server that holds it longer ends it with an error.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Starts the upload. Throws at once when <paramref name="address"/> is not an absolute http(s) URL.</summary>
     public void UploadStringAsync(Uri address, string method, string data)
     {
@@ -29,7 +32,8 @@ public sealed class TextUploader
         {
             Content = new StringContent(data, new UTF8Encoding(false), "text/plain"),
         };
-        _ = SendAsync(message);
+        // Off the caller's thread from the first step: a caller on the frame loop never waits for the network.
+        _ = Task.Run(() => SendAsync(message));
     }
 
     private async Task SendAsync(HttpRequestMessage message)
@@ -38,14 +42,15 @@ public sealed class TextUploader
         Exception? error = null;
         try
         {
-            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var cancel = new CancellationTokenSource(Timeout);
             using var response = await WebRequest.SharedClient.SendAsync(message, cancel.Token).ConfigureAwait(false);
             result = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 error = new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         }
-        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the completion below must be raised: its listener waits for it to send again.
             error = ex;
         }
         finally

@@ -29,6 +29,7 @@ public sealed class WebRequest : IPollable, IDisposable
     private long _expected = -1;
     private bool _timedOut;
     private bool _aborted;
+    private volatile bool _tooSlow;
 
     private WebRequest(string url, string method, string? filePath)
     {
@@ -74,6 +75,21 @@ public sealed class WebRequest : IPollable, IDisposable
 
     /// <summary>Seconds the whole request may take; 0 means no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// With <see cref="LowSpeedSeconds"/>: the request fails when fewer than this many bytes a second arrived
+    /// over that many seconds, however long the whole transfer may take. Ends a trickling or silent server
+    /// without cutting short a large download on a slow but working network. 0 means no such limit.
+    /// </summary>
+    public int LowSpeedBytesPerSecond { get; set; }
+
+    public int LowSpeedSeconds { get; set; }
+
+    /// <summary>The longest body the request takes, in bytes; a longer one ends it with an error before it is
+    /// all read (a broken or hostile server cannot fill the memory). 0 means no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    private const int PreallocateLimit = 16 * 1024 * 1024;
 
     public bool IsSent { get; private set; }
 
@@ -129,6 +145,8 @@ public sealed class WebRequest : IPollable, IDisposable
         if (Timeout > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         _ = Task.Run(RunAsync);
+        if (LowSpeedBytesPerSecond > 0 && LowSpeedSeconds > 0)
+            _ = Task.Run(WatchSpeedAsync);
         return this;
     }
 
@@ -161,7 +179,9 @@ public sealed class WebRequest : IPollable, IDisposable
         catch (OperationCanceledException)
         {
             _timedOut = !_aborted;
-            Error = _aborted ? "Request aborted" : "Request timeout";
+            Error = _aborted ? "Request aborted"
+                : _tooSlow ? $"Transfer too slow: fewer than {LowSpeedBytesPerSecond} bytes a second for {LowSpeedSeconds} seconds"
+                : "Request timeout";
         }
         catch (HttpRequestException ex)
         {
@@ -175,9 +195,49 @@ public sealed class WebRequest : IPollable, IDisposable
         {
             Error = ex.Message;
         }
+        catch (Exception ex)
+        {
+            // Anything else (a body that does not decode, a path the file system refuses, a fault of the stack)
+            // still ends the request as failed: a request that threw never counts as a success.
+            Error = $"Request failed: {ex.GetType().Name}: {ex.Message}";
+        }
         finally
         {
             _done = true;
+        }
+    }
+
+    /// <summary>Checks the transfer rate once a second over a sliding window of <see cref="LowSpeedSeconds"/>.</summary>
+    private async Task WatchSpeedAsync()
+    {
+        var window = new List<(long Ticks, long Bytes)> { (0, 0) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long span = TimeSpan.FromSeconds(LowSpeedSeconds).Ticks;
+        try
+        {
+            while (!_done)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), _cancel.Token).ConfigureAwait(false);
+                long now = clock.Elapsed.Ticks, bytes = Interlocked.Read(ref _downloaded);
+                window.Add((now, bytes));
+                // Keep the newest sample that is at least a whole window old, and everything after it.
+                while (window.Count > 2 && now - window[1].Ticks >= span)
+                    window.RemoveAt(0);
+                var (since, before) = window[0];
+                if (now - since < span)
+                    continue;
+                double seconds = TimeSpan.FromTicks(now - since).TotalSeconds;
+                if ((bytes - before) / seconds < LowSpeedBytesPerSecond && !_done)
+                {
+                    _tooSlow = true;
+                    _cancel.Cancel();
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The request ended some other way.
         }
     }
 
@@ -226,7 +286,10 @@ public sealed class WebRequest : IPollable, IDisposable
     private async Task<byte[]> ReadAllAsync(Stream source)
     {
         long expected = Interlocked.Read(ref _expected);
-        using var buffer = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        if (MaxBodyBytes > 0 && expected > MaxBodyBytes)
+            throw new BodyTooLargeException(MaxBodyBytes);
+        // The announced length is only believed up to a point: a server's word alone must not reserve gigabytes.
+        using var buffer = expected is > 0 and <= PreallocateLimit ? new MemoryStream((int)expected) : new MemoryStream();
         await CopyWithProgressAsync(source, buffer).ConfigureAwait(false);
         return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
@@ -239,7 +302,11 @@ public sealed class WebRequest : IPollable, IDisposable
         try
         {
             await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
                 await CopyWithProgressAsync(source, file).ConfigureAwait(false);
+                // On the disk before it replaces the target, so that a crash never leaves a short file under its name.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, target, overwrite: true);
         }
         finally
@@ -255,10 +322,14 @@ public sealed class WebRequest : IPollable, IDisposable
         int read;
         while ((read = await source.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
         {
+            if (MaxBodyBytes > 0 && Interlocked.Read(ref _downloaded) + read > MaxBodyBytes)
+                throw new BodyTooLargeException(MaxBodyBytes);
             await target.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _downloaded, read);
         }
     }
+
+    private sealed class BodyTooLargeException(long limit) : IOException($"The response body is larger than {limit} bytes");
 
     /// <summary>file:// URLs and plain absolute paths name local files (the package folder is one).</summary>
     internal static bool TryGetLocalPath(string url, out string path)

@@ -1,4 +1,5 @@
 using Tavremond.Engine.Device;
+using Tavremond.Engine.Storage;
 using Tavremond.Engine.Web;
 
 namespace AssetBundles;
@@ -82,14 +83,16 @@ public class GameUtility
             Directory.CreateDirectory(folderPath);
     }
 
+    // The writes replace a file only once the new content is wholly on disk: a full disk or a crash part-way
+    // leaves the previous file as it was.
     public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes) =>
-        SafeWrite(outFile, "SafeWriteAllBytes", path => File.WriteAllBytes(path, outBytes));
+        SafeWrite(outFile, "SafeWriteAllBytes", path => AtomicFile.WriteAllBytes(path, outBytes));
 
     public static bool SafeWriteAllLines(string? outFile, string[] outLines) =>
-        SafeWrite(outFile, "SafeWriteAllLines", path => File.WriteAllLines(path, outLines));
+        SafeWrite(outFile, "SafeWriteAllLines", path => AtomicFile.WriteAllText(path, string.Concat(outLines.Select(l => l + Environment.NewLine))));
 
     public static bool SafeWriteAllText(string? outFile, string text) =>
-        SafeWrite(outFile, "SafeWriteAllText", path => File.WriteAllText(path, text));
+        SafeWrite(outFile, "SafeWriteAllText", path => AtomicFile.WriteAllText(path, text));
 
     public static byte[]? SafeReadAllBytes(string? inFile) => SafeRead(inFile, "SafeReadAllBytes", File.ReadAllBytes);
 
@@ -189,8 +192,10 @@ public class GameUtility
         try
         {
             CheckFileAndCreateDirWhenNeeded(toFile);
-            SafeDeleteFile(toFile);
-            File.Copy(fromFile, toFile, overwrite: true);
+            if (File.Exists(toFile))
+                File.SetAttributes(toFile, FileAttributes.Normal);
+            // Copied beside the destination first, so that a copy that fails keeps the destination's old file.
+            AtomicFile.Copy(fromFile, toFile);
             return true;
         }
         catch (Exception ex) when (IsFileError(ex))

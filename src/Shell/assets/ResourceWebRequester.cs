@@ -27,6 +27,21 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public string url { get; private set; } = "";
 
+    /// <summary>
+    /// A download that brings fewer than this many bytes a second for <see cref="LowSpeedSeconds"/> seconds (a
+    /// stalled or trickling server) ends with an error, so the update can ask the player to retry instead of
+    /// waiting for ever; a large bundle on a slow but working network still finishes.
+    /// </summary>
+    public static int LowSpeedBytesPerSecond { get; set; } = 256;
+
+    public static int LowSpeedSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// The longest body a request takes: the largest bundle file the archive format accepts. A server that
+    /// sends more (broken, or hostile) ends the request with an error instead of filling the memory.
+    /// </summary>
+    public static long MaxDownloadBytes { get; set; } = Tavremond.Formats.BundleArchiveLimits.Default.MaxFileSize;
+
     public static ResourceWebRequester Get()
     {
         if (pool.Count > 0)
@@ -51,7 +66,11 @@ public class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
-            www = WebRequest.Get(url).Send();
+            var request = WebRequest.Get(url);
+            request.LowSpeedBytesPerSecond = LowSpeedBytesPerSecond;
+            request.LowSpeedSeconds = LowSpeedSeconds;
+            request.MaxBodyBytes = MaxDownloadBytes;
+            www = request.Send();
         }
         catch (ArgumentException)
         {

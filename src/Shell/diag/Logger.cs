@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
@@ -16,6 +17,9 @@ public class Logger
 
     private const string EntrySeparator = " | \n";
 
+    /// <summary>Entries kept waiting for the report server at most; beyond it the oldest give way.</summary>
+    public const int MAX_PENDING_ERRORS = 1000;
+
     private static readonly TextUploader m_webClient = new();
     private static readonly List<string> m_errorList = new();
     private static readonly object s_errorLock = new();
@@ -24,6 +28,8 @@ public class Logger
     private static int counter;
     private static readonly StringBuilder sb = new();
     private static string? s_device;
+    private static int s_droppedErrors;
+    private static int s_inFlightEntries;
 
     public static string clientVerstion = "";
     public static string loginUid = "";
@@ -56,12 +62,25 @@ public class Logger
 
     public static void LogError(string s, params object?[]? p) => AddError(BuildEntry(Format(s, p)));
 
+    /// <summary>
+    /// Queues one report entry. It is written to the player log at once, so it stays readable when the report
+    /// server never gets it; the pending list keeps the newest <see cref="MAX_PENDING_ERRORS"/> entries.
+    /// </summary>
     public static void AddError(string? errorStr)
     {
         if (string.IsNullOrEmpty(errorStr))
             return;
+        // Straight to the file, not through the engine's error log, whose listener would report it again.
+        EngineLog.WriteToPlayerLog("Report", errorStr);
         lock (s_errorLock)
+        {
+            if (m_errorList.Count >= MAX_PENDING_ERRORS)
+            {
+                m_errorList.RemoveAt(0);
+                s_droppedErrors++;
+            }
             m_errorList.Add(errorStr);
+        }
     }
 
     public static void Assert(bool condition, string s, params object?[]? p)
@@ -99,6 +118,7 @@ public class Logger
     public static void DealWithReportError()
     {
         string batch;
+        string? notice = null;
         lock (s_errorLock)
         {
             if (m_errorList.Count == 0)
@@ -109,8 +129,19 @@ public class Logger
             foreach (var entry in m_errorList)
                 sb.Append(entry).Append(EntrySeparator);
             m_errorList.Clear();
+            if (s_droppedErrors > 0)
+            {
+                // The server hears of the gap too, as one more entry of the batch; the dropped entries
+                // themselves are in the player log.
+                notice = BuildEntry(string.Format(CultureInfo.InvariantCulture,
+                    "{0} older error reports were dropped unsent: more than {1} were waiting.", s_droppedErrors, MAX_PENDING_ERRORS));
+                sb.Append(notice).Append(EntrySeparator);
+                s_droppedErrors = 0;
+            }
             batch = sb.ToString();
         }
+        if (notice is not null)
+            EngineLog.WriteToPlayerLog("Report", notice);
         SendToHttpSvr(batch);
     }
 
@@ -123,18 +154,39 @@ public class Logger
             m_webClient.UploadStringCompleted += OnUploadStringCompleted;
             m_isInit = true;
         }
+        int entries = CountEntries(postData);
         try
         {
+            Volatile.Write(ref s_inFlightEntries, entries);
             m_webClient.UploadStringAsync(new Uri(URLSetting.REPORT_ERROR_URL), "POST", postData);
         }
-        catch (Exception ex) when (ex is UriFormatException or ArgumentException)
+        catch (Exception ex)
         {
-            // No usable address: the batch is dropped and reporting goes on.
+            // No usable address, or the upload could not start: the batch is dropped (its entries are in the
+            // player log) and reporting goes on.
+            EngineLog.WriteToPlayerLog("Report", string.Format(CultureInfo.InvariantCulture,
+                "{0} error reports not sent: no usable report address '{1}' ({2})", entries, URLSetting.REPORT_ERROR_URL, ex.Message));
             m_canTakeError = true;
         }
     }
 
-    public static void OnUploadStringCompleted(object? sender, UploadCompletedEventArgs e) => m_canTakeError = true;
+    public static void OnUploadStringCompleted(object? sender, UploadCompletedEventArgs e)
+    {
+        if (e.Error is not null)
+        {
+            // No retry: the entries are in the player log, and this line says which of them never arrived.
+            EngineLog.WriteToPlayerLog("Report", string.Format(CultureInfo.InvariantCulture,
+                "{0} error reports not sent: the upload failed ({1})", Volatile.Read(ref s_inFlightEntries), e.Error.Message));
+        }
+        m_canTakeError = true;
+    }
+
+    /// <summary>Time limit of one report upload; a server slower than this loses that batch.</summary>
+    internal static TimeSpan ReportTimeout
+    {
+        get => m_webClient.Timeout;
+        set => m_webClient.Timeout = value;
+    }
 
     public static void Watch()
     {
@@ -151,7 +203,7 @@ public class Logger
 
     internal static bool CanTakeError => m_canTakeError;
 
-    /// <summary>Puts the report state back to its start; for hosts that run several games in one process.</summary>
+    /// <summary>Puts the report state and the identity fields back to their start; for hosts that run several games in one process.</summary>
     internal static void ResetReporting()
     {
         lock (s_errorLock)
@@ -160,7 +212,24 @@ public class Logger
             counter = 0;
             m_canTakeError = true;
             s_device = null;
+            s_droppedErrors = 0;
         }
+        clientVerstion = "";
+        loginUid = "";
+        localIP = "";
+        platName = "";
+        sceneName = "Launch";
+        DEBUG_BUILD_VER = "ZEP_ALPHA_1";
+        platChannel = "outnet";
+    }
+
+    /// <summary>Entries in a batch, for the log lines about a batch that was not delivered.</summary>
+    private static int CountEntries(string postData)
+    {
+        int n = 0;
+        for (int at = postData.IndexOf(EntrySeparator, StringComparison.Ordinal); at >= 0; at = postData.IndexOf(EntrySeparator, at + 1, StringComparison.Ordinal))
+            n++;
+        return Math.Max(n, 1);
     }
 
     private static string BuildEntry(string message)

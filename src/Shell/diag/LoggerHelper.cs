@@ -39,7 +39,11 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     public override void Init()
     {
-        Volatile.Write(ref s_current, this);
+        // A helper of an earlier world that was never destroyed must stop hearing the engine log, or every
+        // engine error would be reported once per world.
+        var previous = Interlocked.Exchange(ref s_current, this);
+        if (previous is not null && previous != this)
+            previous.Unsubscribe();
         Logger.CaptureDeviceIdentity();
         if (Platform.IsEditor)
             return;
@@ -90,9 +94,14 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     protected override void OnDestroyed()
     {
+        Unsubscribe();
+        Interlocked.CompareExchange(ref s_current, null, this);
+    }
+
+    private void Unsubscribe()
+    {
         if (_subscribed)
             EngineLog.MessageLogged -= LogHandler;
         _subscribed = false;
-        Interlocked.CompareExchange(ref s_current, null, this);
     }
 }

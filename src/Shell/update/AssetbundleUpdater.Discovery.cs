@@ -100,6 +100,8 @@ public sealed partial class AssetbundleUpdater
         {
             www = WebRequest.Get(url);
             www.Timeout = UpdateCheckTimeout;
+            // A longer reply is refused unread anyway; it must not be downloaded whole first.
+            www.MaxBodyBytes = UpdateCheckReply.MaxReplyBytes;
             www.Send();
         }
         catch (ArgumentException)

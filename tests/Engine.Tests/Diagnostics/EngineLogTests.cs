@@ -59,4 +59,22 @@ public sealed class EngineLogTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_folder_that_cannot_take_the_player_log_leaves_the_game_running_without_one()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tavremond-log-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "a file where the folder should be");
+        try
+        {
+            Assert.False(EngineLog.OpenPlayerLog(file));
+            Assert.Null(EngineLog.PlayerLogPath);
+            EngineLog.Error("still logged");
+            Assert.Contains(("still logged", LogKind.Error, _host.World.MainThreadId), _main);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -84,6 +84,43 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.download"));
     }
 
+    public static TheoryData<string, bool> UndecodableAnswers => new()
+    {
+        // A body that claims a compression it does not have: the stack throws while reading it.
+        { "gzip", false },
+        { "gzip", true },
+        { "deflate", false },
+        // A target path the file system refuses before anything is written.
+        { "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableAnswers))]
+    public void A_request_that_throws_unexpectedly_ends_failed_and_keeps_the_old_file(string encoding, bool toFile)
+    {
+        _server.Map("/odd", async c =>
+        {
+            if (encoding.Length > 0)
+                c.Response.AddHeader("Content-Encoding", encoding);
+            var garbage = "this is not compressed at all, not even a little"u8.ToArray();
+            c.Response.ContentLength64 = garbage.Length;
+            await c.Response.OutputStream.WriteAsync(garbage);
+            c.Response.Close();
+        });
+        var target = Path.Combine(_folder, encoding.Length > 0 ? "kept.bin" : "bad\0name.bin");
+        if (encoding.Length > 0)
+            File.WriteAllText(target, "previous");
+        var url = _server.BaseUrl + "odd";
+        var r = Finish((toFile ? WebRequest.GetToFile(url, target) : WebRequest.Get(url)).Send());
+
+        Assert.False(r.Succeeded);
+        Assert.StartsWith("Request failed: ", r.Error);
+        Assert.Null(r.Bytes);
+        if (encoding.Length > 0)
+            Assert.Equal("previous", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(_folder, "*.download"));
+    }
+
     [Fact]
     public void Form_post_sends_url_encoded_fields()
     {
@@ -126,6 +163,107 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request aborted", aborted.Error);
         release.SetResult();
         Assert.Throws<InvalidOperationException>(() => aborted.Send());
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(20_000, true)]
+    public void A_trickling_or_silent_server_ends_the_request_but_a_steady_one_finishes(int bytesPerSecond, bool finishes)
+    {
+        const int length = 30_000;
+        _server.Map("/trickle", async c =>
+        {
+            c.Response.ContentLength64 = length;
+            try
+            {
+                for (int sent = 0; sent < length;)
+                {
+                    if (bytesPerSecond == 0)
+                    {
+                        await Task.Delay(10_000);
+                        break;
+                    }
+                    int chunk = Math.Min(Math.Max(bytesPerSecond / 20, 1), length - sent);
+                    await c.Response.OutputStream.WriteAsync(new byte[chunk]);
+                    await c.Response.OutputStream.FlushAsync();
+                    sent += chunk;
+                    await Task.Delay(50);
+                }
+                c.Response.Close();
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client gave up.
+            }
+        });
+        var request = WebRequest.Get(_server.BaseUrl + "trickle");
+        request.LowSpeedBytesPerSecond = 1000;
+        request.LowSpeedSeconds = 2;
+        Finish(request.Send());
+        if (finishes)
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(length, request.Bytes!.Length);
+        }
+        else
+        {
+            Assert.Equal("Transfer too slow: fewer than 1000 bytes a second for 2 seconds", request.Error);
+            Assert.False(request.Succeeded);
+        }
+    }
+
+    [Theory]
+    [InlineData(10_000, true, false, false)]
+    [InlineData(10_001, true, false, true)]
+    [InlineData(10_001, false, false, true)]
+    [InlineData(50_000_000, false, false, true)]
+    [InlineData(10_001, true, true, true)]
+    public void A_body_over_the_limit_ends_the_request_before_it_is_all_read(int length, bool announced, bool toFile, bool refused)
+    {
+        long sent = 0;
+        _server.Map("/big", async c =>
+        {
+            if (announced)
+                c.Response.ContentLength64 = length;
+            else
+                c.Response.SendChunked = true;
+            var chunk = new byte[Math.Min(length, 64 * 1024)];
+            try
+            {
+                for (int left = length; left > 0; left -= chunk.Length)
+                {
+                    await c.Response.OutputStream.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
+                    Interlocked.Add(ref sent, Math.Min(chunk.Length, left));
+                }
+                c.Response.Close();
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client stopped reading.
+            }
+        });
+        var target = Path.Combine(_folder, "big.bin");
+        File.WriteAllText(target, "previous");
+        var url = _server.BaseUrl + "big";
+        var request = toFile ? WebRequest.GetToFile(url, target) : WebRequest.Get(url);
+        request.MaxBodyBytes = 10_000;
+        Finish(request.Send());
+
+        if (refused)
+        {
+            Assert.Equal("The response body is larger than 10000 bytes", request.Error);
+            Assert.Null(request.Bytes);
+            Assert.Equal("previous", File.ReadAllText(target));
+            // Not read to the end: the server could not hand over a long body.
+            if (length > 1_000_000)
+                Assert.True(Interlocked.Read(ref sent) < length);
+        }
+        else
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(length, request.Bytes!.Length);
+        }
     }
 
     [Fact]
