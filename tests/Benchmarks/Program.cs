@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Tavremond.Engine;
 
 namespace Tavremond.Benchmarks;
 
@@ -8,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project tests/Benchmarks -- --battle-split   (the battle decode and recycling timed apart)
     // dotnet run -c Release --project tests/Benchmarks -- --tcp-split      (the TCP receive loops in alternating blocks)
     // dotnet run -c Release --project tests/Benchmarks -- --sample-battle  (frame time and garbage of the sample game's battle)
+    // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames]  (the same battle in a window)
     public static void Main(string[] args)
     {
         if (args is ["--battle-split"])
@@ -18,6 +20,17 @@ public static class Program
         if (args is ["--sample-battle"])
         {
             SampleBattle.Report(SampleBattleBenchmarks.Units, 1200);
+            return;
+        }
+        if (args is ["--battle-window", ..] && args.Length <= 2)
+        {
+            int frames = args.Length == 2 && int.TryParse(args[1], out var n) && n > 0 ? n : 1200;
+            if (!WindowHost.DisplayAvailable)
+            {
+                Console.Error.WriteLine("No display for the window: run under xvfb-run -a or a desktop session.");
+                Environment.Exit(2);
+            }
+            SampleBattle.Report(SampleBattleBenchmarks.Units, frames, window: true);
             return;
         }
         if (args is ["--tcp-split"])

@@ -7,22 +7,37 @@ using Tavremond.Pack;
 namespace Tavremond.Benchmarks;
 
 /// <summary>
-/// The sample game of content/, packed and started headless, in a practice battle holding a fixed number of
-/// units that neither fall nor end the battle, so every frame does the same work.
+/// The sample game of content/, packed and started headless (or in a real window), in a practice battle holding
+/// a fixed number of units that neither fall nor end the battle, so every frame does the same work.
 /// </summary>
 public sealed class SampleBattle : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavremond-bench-game", Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly GameHost _host;
+    private readonly Action _frame;
 
-    public SampleBattle(int units)
+    /// <summary>The battle headless, or with <paramref name="window"/> in a window drawn every frame (no vsync,
+    /// no frame cap, so a frame takes what its work takes; the window's frames keep real time).</summary>
+    public SampleBattle(int units, bool window = false)
     {
         Tavremond.Engine.Diagnostics.EngineLog.WriteToConsole = false;
         var package = Path.Combine(_root, "package");
         Packer.Run(new PackOptions { ContentRoot = ContentDir, PackageOut = package });
         Platform.Configure(new PlatformOptions { PackageDataPath = package, PersistentDataPath = Path.Combine(_root, "persistent") });
         UIComponents.Register(ComponentRegistry.Default);
-        _host = new HeadlessHost();
+        if (window)
+        {
+            var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Resizable = false, Title = "Tavremond battle benchmark" });
+            host.Open();
+            _host = host;
+            _frame = () => host.Step();
+        }
+        else
+        {
+            var host = new HeadlessHost();
+            _host = host;
+            _frame = () => host.Step(1f / 60f);
+        }
 
         var manager = AssetBundleManager.Instance;
         var init = _host.World.Tasks.Start(manager.Initialize());
@@ -50,7 +65,7 @@ public sealed class SampleBattle : IDisposable
             """);
         // Spawns, first steps, pooled objects and caches settle.
         for (int i = 0; i < 240; i++)
-            _host.Step(1f / 60f);
+            _frame();
         if (Eval("require('Common.Log').errors") is not 0L)
             throw new InvalidOperationException("the game reported errors: " + Eval("require('Common.Log').lastError"));
         if (Eval("GameMain.battle.view:Count()") is not long shown || shown != units)
@@ -59,7 +74,7 @@ public sealed class SampleBattle : IDisposable
 
     public static LuaManager Lua => LuaManager.Instance;
 
-    public void Frame() => _host.Step(1f / 60f);
+    public void Frame() => _frame();
 
     public object? Eval(string expression)
     {
@@ -87,7 +102,7 @@ public sealed class SampleBattle : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("the sample game did not start: " + Eval("require('Common.Log').lastError"));
-            _host.Step(1f / 60f);
+            _frame();
             Thread.Sleep(1);
         }
     }
@@ -105,26 +120,36 @@ public sealed class SampleBattle : IDisposable
     }
 
     /// <summary>
-    /// Frame time, managed bytes per frame and Lua garbage per frame over <paramref name="frames"/> frames, with
-    /// Lua's collector stopped while counting (the host's full collection every 100th frame would hide it).
+    /// Frame time (mean, median, 95th percentile), managed bytes per frame and Lua bytes allocated per frame over
+    /// <paramref name="frames"/> frames. The Lua figure is the state's allocation count read from the host side
+    /// (reading it allocates nothing in Lua), so the collector's steps of each frame do not hide it; in a steady
+    /// battle all of it is garbage. In a window the frame includes drawing and submitting to the GPU.
     /// </summary>
-    public static void Report(int units, int frames)
+    public static void Report(int units, int frames, bool window = false)
     {
-        using var battle = new SampleBattle(units);
-        battle.Eval("collectgarbage('collect')");
-        battle.Eval("collectgarbage('stop')");
-        double luaBefore = Convert.ToDouble(battle.Eval("collectgarbage('count')"));
+        using var battle = new SampleBattle(units, window);
+        var env = Lua.GetLuaEnv()!;
+        long stepsBefore = Convert.ToInt64(battle.Eval("GameMain.battle.sim.frame"));
+        var times = new double[frames];
+        long luaBefore = env.BytesAllocated;
         long managedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var total = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             battle.Frame();
-        clock.Stop();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000;
+        }
+        total.Stop();
         long managed = GC.GetAllocatedBytesForCurrentThread() - managedBefore;
-        double lua = Convert.ToDouble(battle.Eval("collectgarbage('count')")) - luaBefore;
-        battle.Eval("collectgarbage('restart')");
-        Console.WriteLine($"sample battle, {units} units, {frames} headless frames (a battle step every 4th):");
-        Console.WriteLine($"  frame time     {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
+        long lua = env.BytesAllocated - luaBefore;
+        long steps = Convert.ToInt64(battle.Eval("GameMain.battle.sim.frame")) - stepsBefore;
+        Array.Sort(times);
+        Console.WriteLine($"sample battle, {units} units, {frames} {(window ? "window" : "headless")} frames ({steps} battle steps):");
+        Console.WriteLine($"  frame time     mean {total.Elapsed.TotalMilliseconds * 1000 / frames:F1} us, median {times[frames / 2]:F1} us, p95 {times[(int)(frames * 0.95)]:F1} us");
         Console.WriteLine($"  managed alloc  {(double)managed / frames:F1} B per frame (main thread)");
-        Console.WriteLine($"  Lua garbage    {lua * 1024 / frames:F1} B per frame");
+        Console.WriteLine($"  Lua garbage    {(double)lua / frames:F1} B per frame ({(double)lua / Math.Max(1, steps):F0} B per battle step)");
+        if (battle._host is WindowHost shown)
+            Console.WriteLine($"  drawn          {shown.Presentation.DrawList.Count} quads in {shown.LastBatchCount} draw calls per frame");
     }
 }

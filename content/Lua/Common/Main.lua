@@ -42,6 +42,7 @@ local function tick(dt, unscaled)
     for name, fn in pairs(Common.updaters) do
         guard(name, fn, dt, unscaled)
     end
+    Screens.HandleKeys()
     Screens.Tick(dt)
 end
 

@@ -1,10 +1,14 @@
 -- The screen stack. A screen is a table with Build(root) returning its scene object, and optional Enter,
 -- Exit, Tick(dt) and Back (return true to keep the screen). Screens are built under the game's screen layer;
--- pop-ups are pushed on top and hide nothing below them.
+-- pop-ups are pushed on top and hide nothing below them. Escape goes back, as the back button of each screen does.
 
 local Log = require("Common.Log")
 
 local Screens = {}
+
+-- Bound directly by the shell: asking every frame costs no reflection.
+local WasPressed = CS.KeyInput.WasPressed
+local ESCAPE = CS.Tavremond.Engine.Input.Key.Escape
 
 local stack = {}
 
@@ -99,6 +103,14 @@ function Screens.Back()
     end
     Screens.Pop()
     return true
+end
+
+-- Escape pressed this frame: one step back.
+function Screens.HandleKeys()
+    if WasPressed(ESCAPE) then
+        Log.Info("escape: back from %s", tostring(stack[#stack] and stack[#stack].name))
+        Screens.Back()
+    end
 end
 
 -- Replaces every screen with one.

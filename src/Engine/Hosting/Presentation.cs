@@ -12,6 +12,7 @@ namespace Tavremond.Engine;
 public class Presentation : IFrameStages
 {
     private readonly SceneCollector _collector = new();
+    private World? _attached;
 
     public Presentation()
     {
@@ -39,6 +40,11 @@ public class Presentation : IFrameStages
     /// <summary>Typed text becomes the frame's, the pointer's events go out, then the keys reach the focused text entry.</summary>
     public virtual void Input(World world)
     {
+        if (!ReferenceEquals(_attached, world))
+        {
+            InputState.AttachTo(world);
+            _attached = world;
+        }
         InputState.AdvanceTyping();
         Pointer.Process(world, InputState);
         TextEntry.ProcessKeyboard(world, InputState);

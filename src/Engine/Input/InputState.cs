@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavremond.Engine.Input;
 
@@ -26,6 +27,8 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
+    private static readonly ConditionalWeakTable<World, InputState> s_byWorld = new();
+
     private readonly HashSet<int> _held = new();
     private readonly HashSet<int> _pressedThisFrame = new();
     private readonly HashSet<int> _releasedThisFrame = new();
@@ -45,6 +48,20 @@ public sealed class InputState
 
     /// <summary>Text typed during this frame, as the keyboard's layout and input method produced it.</summary>
     public string TypedText { get; private set; } = "";
+
+    /// <summary>The input the host gives <paramref name="world"/>'s frames; null for a world without an input stage.</summary>
+    public static InputState? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return s_byWorld.TryGetValue(world, out var state) ? state : null;
+    }
+
+    /// <summary>Makes this the input that <see cref="Of"/> tells for <paramref name="world"/>; the host's input stage calls it.</summary>
+    public void AttachTo(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        s_byWorld.AddOrUpdate(world, this);
+    }
 
     public bool IsHeld(Key key) => _held.Contains((int)key);
 

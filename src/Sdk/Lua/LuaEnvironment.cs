@@ -159,6 +159,20 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// Bytes the Lua state has allocated since it was made, whether freed since or not (a reallocation that grows
+    /// counts its growth): the difference over a stretch of frames is what the scripts allocated in it, which the
+    /// collector's own steps do not hide.
+    /// </summary>
+    public long BytesAllocated
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _memory->Allocated;
+        }
+    }
+
     /// <summary>The most bytes the Lua state may hold; scripts asking for more get "not enough memory".</summary>
     public long MemoryLimit
     {

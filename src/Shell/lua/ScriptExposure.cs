@@ -14,6 +14,7 @@ using Tavremond.Sdk.Lua;
 public static class ScriptExposure
 {
     private const string BattleUtilsTable = "CS." + nameof(BattleUtils);
+    private const string KeyInputTable = "CS." + nameof(KeyInput);
 
     /// <summary>Namespaces of the shell whose every public type is for the scripts, less the types named beside them.</summary>
     public static readonly IReadOnlyList<(string Namespace, string[] Except)> ShellNamespaces =
@@ -41,7 +42,7 @@ public static class ScriptExposure
         "SaveManager", "TimeUtils", "Messenger", "LuaMessenger", "MessengerHelper",
         "Callback", "Callback`1", "Callback`2", "Callback`3",
         "SimpleHttp", "HTTP_TYPE", "HttpInfo",
-        "UIScaleButton", "UIDrag", "MySpriteEffect", "UIEffect", "SpriteFrameEffect", "BattleUtils", "ColliderCmp",
+        "UIScaleButton", "UIDrag", "MySpriteEffect", "UIEffect", "SpriteFrameEffect", "BattleUtils", "KeyInput", "ColliderCmp",
         "CameraFit", "GetRenders", "ObjectExtension", "ObjectPoolCleaner",
         "AssetbundleUpdater", "GameLaunch",
     ];
@@ -139,6 +140,9 @@ public static class ScriptExposure
         env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalEulerAngles), BattleUtils.SetLocalEulerAngles);
         env.BindAction<Transform, float, float, float>(BattleUtilsTable, nameof(BattleUtils.SetLocalScale), BattleUtils.SetLocalScale);
         env.BindAction<UITransform, float, float>(BattleUtilsTable, nameof(BattleUtils.SetAnchoredPosition), BattleUtils.SetAnchoredPosition);
+        env.BindFunc<int, bool>(KeyInputTable, nameof(KeyInput.WasPressed), KeyInput.WasPressed);
+        env.BindFunc<int, bool>(KeyInputTable, nameof(KeyInput.WasReleased), KeyInput.WasReleased);
+        env.BindFunc<int, bool>(KeyInputTable, nameof(KeyInput.IsHeld), KeyInput.IsHeld);
         BattleBindings.Bind(env);
     }
 }

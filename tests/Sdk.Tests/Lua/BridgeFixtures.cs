@@ -142,3 +142,42 @@ namespace BridgeFixtures
         public static void Score(int points) => OnScore?.Invoke(points);
     }
 }
+
+namespace BridgeFixtures
+{
+    /// <summary>A base class generic over its derived class, as singletons are written.</summary>
+    public abstract class Single<T>
+        where T : Single<T>, new()
+    {
+        private static T? s_instance;
+
+        public static int Made;
+
+        public static T Instance => s_instance ??= Create();
+
+        public static string Tag { get; set; } = "base";
+
+        public static string Describe(int n) => typeof(T).Name + " " + n;
+
+        public static void Reset() => s_instance = null;
+
+        private static T Create()
+        {
+            Made++;
+            return new T();
+        }
+    }
+
+    public sealed class Counter : Single<Counter>
+    {
+        public int Count { get; set; }
+
+        public static string Own => "own";
+    }
+
+    /// <summary>A derived class that hides one of its base's statics.</summary>
+    public sealed class Renamed : Single<Renamed>
+    {
+        public static new string Tag => "renamed";
+    }
+}

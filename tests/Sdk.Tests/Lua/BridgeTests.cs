@@ -263,4 +263,32 @@ public sealed class BridgeTests : IDisposable
         Assert.True(_env.Bridge.ObjectCount <= 2, $"{_env.Bridge.ObjectCount} objects still held");
         Assert.Equal(Encoding.UTF8.GetBytes("kept"), Encoding.UTF8.GetBytes((string)Eval("return keep.Name")!));
     }
+
+    [Theory]
+    [InlineData("return CS.BridgeFixtures.Counter.Instance.Count", 0L)]
+    [InlineData("local c = CS.BridgeFixtures.Counter.Instance; c.Count = 3; return CS.BridgeFixtures.Counter.Instance.Count", 3L)]
+    [InlineData("return rawequal(CS.BridgeFixtures.Counter.Instance, CS.BridgeFixtures.Counter.Instance)", true)]
+    [InlineData("return CS.BridgeFixtures.Counter.Describe(7)", "Counter 7")]
+    [InlineData("return CS.BridgeFixtures.Renamed.Describe(2)", "Renamed 2")]
+    [InlineData("CS.BridgeFixtures.Counter.Tag = 'set'; return CS.BridgeFixtures.Counter.Tag", "set")]
+    [InlineData("return CS.BridgeFixtures.Renamed.Tag", "renamed")]
+    [InlineData("return CS.BridgeFixtures.Counter.Own", "own")]
+    [InlineData("CS.BridgeFixtures.Counter.Made = 0; local _ = CS.BridgeFixtures.Counter.Instance; local _ = CS.BridgeFixtures.Counter.Instance; return CS.BridgeFixtures.Counter.Made", 1L)]
+    public void Statics_of_a_generic_base_are_reached_through_the_derived_class(string chunk, object expected)
+    {
+        Counter.Reset();
+        Renamed.Reset();
+        Assert.Equal(expected, Eval(chunk));
+    }
+
+    [Theory]
+    [InlineData("return CS.BridgeFixtures.Counter.instance", "'BridgeFixtures.Counter' has no static member 'instance' (names are case-sensitive: did you mean 'Instance'?)")]
+    [InlineData("return CS.BridgeFixtures.Counter.describe(1)", "'BridgeFixtures.Counter' has no static member 'describe' (names are case-sensitive: did you mean 'Describe'?)")]
+    [InlineData("return CS.BridgeFixtures.Counter.Instanc", "'BridgeFixtures.Counter' has no static member 'Instanc'")]
+    [InlineData("return CS.BridgeFixtures.Counter.Instance.count", "'BridgeFixtures.Counter' has no member 'count' (names are case-sensitive: did you mean 'Count'?)")]
+    public void A_member_name_in_the_wrong_case_is_refused_with_the_right_one(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _env.DoString(chunk));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
 }

@@ -161,4 +161,23 @@ public sealed class LuaEnvironmentTests : IDisposable
 
         Assert.True(_env.MemoryInUse < before / 2);
     }
+
+    [Fact]
+    public void Bytes_allocated_count_what_scripts_took_after_the_collector_gave_it_back()
+    {
+        _env.DoString("function Churn() for i = 1, 10000 do local t = { i, i, i, i } end end");
+        _env.FullGc();
+        var inUse = _env.MemoryInUse;
+        var allocated = _env.BytesAllocated;
+
+        _env.DoString("Churn()");
+        _env.FullGc();
+
+        // Ten thousand tables of four slots: well over 10000 * 4 * 16 bytes, all of it garbage by now.
+        Assert.True(_env.BytesAllocated - allocated > 10_000 * 4 * 16, $"{_env.BytesAllocated - allocated} bytes counted");
+        Assert.True(_env.MemoryInUse - inUse < 64 * 1024, $"{_env.MemoryInUse - inUse} bytes still in use");
+        var quiet = _env.BytesAllocated;
+        _env.FullGc();
+        Assert.Equal(quiet, _env.BytesAllocated);
+    }
 }

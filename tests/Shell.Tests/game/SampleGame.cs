@@ -16,10 +16,12 @@ public sealed class SampleGame : IDisposable
     private readonly ShellHost _shell;
     private readonly List<string> _logErrors = new();
 
-    /// <summary>The game of the base content, or with <paramref name="overlay"/> (a folder below content/) laid over it.</summary>
-    public SampleGame(string? overlay = null)
+    /// <summary>The game of the base content, or with <paramref name="overlay"/> (a folder below content/) laid over it;
+    /// with <paramref name="presentation"/> its frames have an input stage (keys a test presses).</summary>
+    public SampleGame(string? overlay = null, Presentation? presentation = null)
     {
-        _shell = new ShellHost();
+        Presentation = presentation;
+        _shell = new ShellHost(null, null, presentation);
         EngineLog.MessageLogged += OnLogged;
         UIComponents.Register(ComponentRegistry.Default);
         Packer.Run(new PackOptions
@@ -34,6 +36,8 @@ public sealed class SampleGame : IDisposable
     }
 
     public ShellHost Shell => _shell;
+
+    public Presentation? Presentation { get; }
 
     public LuaManager Lua => LuaManager.Instance;
 
@@ -114,6 +118,13 @@ public sealed class SampleGame : IDisposable
         var root = SceneObject.Find("UIGameRoot") ?? throw new InvalidOperationException("no game root");
         var target = root.Transform.Find(path) ?? throw new InvalidOperationException($"no '{path}'");
         target.SceneObject.GetComponent<Button>()!.Click();
+    }
+
+    /// <summary>Presses and lets go of <paramref name="key"/> within one frame.</summary>
+    public void Press(Tavremond.Engine.Input.Key key)
+    {
+        (Presentation ?? throw new InvalidOperationException("the game has no input stage")).InputState.Tap(key);
+        _shell.Host.Step(1f / 60f);
     }
 
     public void Step(float seconds, float frame = 1f / 60f)

@@ -157,4 +157,18 @@ public sealed class BattleBindingsTests : IDisposable
         ScriptExposure.Expose(env);
         Assert.True(env.HasBinding(typeof(Networks.KrTcpNetwork), BattleBindings.UpdateNetworkName));
     }
+
+    [Fact]
+    public void The_serializer_singleton_is_reached_through_its_own_class()
+    {
+        var results = _lua.DoString(
+            """
+            local S = CS.battle.ProtoBufSerializer
+            return rawequal(S.instance, S.instance), S.instance.model ~= nil, select(2, pcall(function() return S.Instance end))
+            """);
+
+        Assert.Equal(true, results[0]);
+        Assert.Equal(true, results[1]);
+        Assert.EndsWith("'battle.ProtoBufSerializer' has no static member 'Instance' (names are case-sensitive: did you mean 'instance'?)", (string)results[2]!, StringComparison.Ordinal);
+    }
 }

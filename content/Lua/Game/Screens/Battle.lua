@@ -244,8 +244,12 @@ function Battle:DrawHud()
     end
 end
 
+-- Back (Escape) asks first: it pauses the battle, and again resumes it; a finished battle is left.
 function Battle:Back()
-    self:SetPaused(true)
+    if self.sim.over then
+        return false
+    end
+    self:SetPaused(not self.paused)
     return true
 end
 

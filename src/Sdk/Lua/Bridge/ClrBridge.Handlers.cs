@@ -69,10 +69,25 @@ internal sealed unsafe partial class ClrBridge
         }
         else
         {
-            throw new LuaException($"'{ClrNames.Of(type)}' has no static member '{name}'");
+            throw new LuaException($"'{ClrNames.Of(type)}' has no static member '{name}'" +
+                CaseHint(name, members.StaticMethods.Keys.Concat(members.StaticValues.Keys).Concat(members.NestedTypes.Keys)));
         }
 
         return 1;
+    }
+
+    /// <summary>Member names are case-sensitive: a name that differs only in case is the likely meaning.</summary>
+    private static string CaseHint(string name, IEnumerable<string> names)
+    {
+        foreach (var candidate in names)
+        {
+            if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return $" (names are case-sensitive: did you mean '{candidate}'?)";
+            }
+        }
+
+        return "";
     }
 
     private int StaticNewIndex(LuaState state)
@@ -163,7 +178,9 @@ internal sealed unsafe partial class ClrBridge
             return 1;
         }
 
-        throw new LuaException($"'{ClrNames.Of(type)}' has no member '{state.GetString(2) ?? LuaStrings.TypeName(l, 2)}'");
+        var missing = state.GetString(2);
+        throw new LuaException($"'{ClrNames.Of(type)}' has no member '{missing ?? LuaStrings.TypeName(l, 2)}'" +
+            (missing is null ? "" : CaseHint(missing, members.InstanceMethods.Keys.Concat(members.InstanceValues.Keys))));
     }
 
     private int InstanceNewIndex(LuaState state)

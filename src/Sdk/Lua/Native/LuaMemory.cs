@@ -106,6 +106,10 @@ internal static unsafe class LuaMemory
         if (result != IntPtr.Zero)
         {
             block->Used = used;
+            if ((long)nsize > old)
+            {
+                block->Allocated += (long)nsize - old;
+            }
         }
 
         return result;
@@ -116,6 +120,9 @@ internal static unsafe class LuaMemory
     {
         public long Used;
         public long Limit;
+
+        /// <summary>Bytes ever taken (growths included), never lowered by frees.</summary>
+        public long Allocated;
         public int LuaRunning;
     }
 }

@@ -1,0 +1,60 @@
+using Tavremond.Engine;
+using Tavremond.Engine.Input;
+
+namespace Tavremond.Shell.Tests.Game;
+
+/// <summary>The sample game's keyboard: Escape steps back through its screens.</summary>
+[Collection("SampleGame")]
+public sealed class SampleKeysTests : IDisposable
+{
+    private const string Menu = "ScreenLayer/UIMainMenu";
+    private readonly SampleGame _game = new(presentation: new Presentation());
+
+    public void Dispose() => _game.Dispose();
+
+    private string? Screens() => _game.Text("require('Common.Screens').Names()");
+
+    [Theory]
+    [InlineData(Menu + "/Buttons/BtnSettings", "MainMenu > Settings")]
+    [InlineData(Menu + "/Buttons/BtnNews", "MainMenu > News")]
+    public void Escape_closes_a_pop_up_and_leaves_the_main_menu_in_place(string opener, string opened)
+    {
+        _game.Start("require('Game.Config').defaultCenter = 'http://127.0.0.1:1/'");
+        _game.Press(Key.Escape);
+        Assert.Equal("MainMenu", Screens());
+        _game.Click(opener);
+        _game.Step(0.1f);
+        Assert.Equal(opened, Screens());
+        _game.Press(Key.Escape);
+        Assert.Equal("MainMenu", Screens());
+        Assert.Equal(0, SceneObject.Find("UIGameRoot")!.Transform.Find("PopupLayer")!.ChildCount);
+        _game.Press(Key.Escape);
+        Assert.Equal("MainMenu", Screens());
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Escape_in_a_battle_pauses_it_then_resumes_it_and_leaves_it_once_it_is_over()
+    {
+        _game.Start();
+        _game.Click(Menu + "/Buttons/BtnPractice");
+        _game.Step(0.2f);
+        const string Paused = "GameMain.battle.paused == true and require('Game.UI').Find(GameMain.battle.object, 'PauseOverlay').ActiveSelf";
+
+        _game.Press(Key.Escape);
+        Assert.Equal("MainMenu > Battle", Screens());
+        Assert.True(_game.Bool(Paused), "Escape did not pause the battle");
+        _game.Press(Key.Escape);
+        Assert.False(_game.Bool(Paused), "Escape did not resume the battle");
+        long frame = _game.Number("GameMain.battle.sim.frame");
+        _game.Step(0.5f);
+        Assert.True(_game.Number("GameMain.battle.sim.frame") > frame, "the battle did not go on");
+
+        _game.Lua.SafeDoString("local b = GameMain.battle; b.sim.towers[2] = 1; local u = b.sim:Spawn(1, 1, -100); u.x = 480");
+        _game.Step(1f);
+        Assert.True(_game.Bool("GameMain.battle.sim.over"), "the battle did not end");
+        _game.Press(Key.Escape);
+        Assert.Equal("MainMenu", Screens());
+        _game.AssertNoErrors();
+    }
+}
