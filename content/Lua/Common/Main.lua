@@ -8,11 +8,10 @@ local Timer = require("Common.Timer")
 local Tween = require("Common.Tween")
 local Screens = require("Common.Screens")
 
--- Where the shell posts error reports and fetches the notice after an update: the development server's report
--- sink and notice text beside the channel's center address. A shipped game names its own servers here.
+-- Where the shell posts error reports: the development server's report sink beside the channel's center
+-- address. A shipped game names its own report server here.
 local Config = require("Game.Config")
 CS.URLSetting.REPORT_ERROR_URL = Config.CenterUrl() .. "report"
-CS.URLSetting.NOTICE_URL = Config.CenterUrl() .. "notice"
 
 Common.Log = Log
 Common.Timer = Timer
