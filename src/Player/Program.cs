@@ -12,20 +12,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
-        {
-            Console.WriteLine(PlayerOptions.Usage);
-            return 0;
-        }
-        var options = PlayerOptions.Parse(args, out var error);
+        var commandLine = new PlayerCommandLine();
+        var options = commandLine.Parse(args, Environment.GetEnvironmentVariable, out var errors);
         if (options is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            if (errors.Count == 0)
+            {
+                commandLine.WriteHelp(Console.Out);
+                return 0;
+            }
+            PlayerCommandLine.WriteErrors(errors, Console.Error);
             return 2;
         }
 
-        Platform.Configure(new PlatformOptions { PersistentDataPath = options.DataDir ?? Platform.DefaultPersistentPath(args) });
+        Platform.Configure(new PlatformOptions { PersistentDataPath = options.DataDir ?? Platform.DefaultPersistentPath() });
         EngineLog.OpenPlayerLog(Platform.PersistentDataPath);
         try
         {

@@ -5,26 +5,6 @@ namespace Tavremond.Window.Tests;
 public sealed class WindowOptionsTests
 {
     [Fact]
-    public void The_command_line_sets_size_mode_frames_and_screenshot()
-    {
-        var o = WindowOptions.Parse(["--headless", "--frames", "12", "--screenshot", "shot.png", "--size", "800x600", "--no-vsync", "--fps", "30", "--other"]);
-        Assert.Equal((true, 12, "shot.png", 800, 600, false, 30), (o.Headless, o.Frames, o.ScreenshotPath, o.Width, o.Height, o.VSync, o.TargetFps));
-        Assert.Equal((1280, 720, false, (int?)null), (WindowOptions.Parse([]).Width, WindowOptions.Parse([]).Height, WindowOptions.Parse([]).Headless, WindowOptions.Parse([]).Frames));
-    }
-
-    [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "many")]
-    [InlineData("--size", "800")]
-    [InlineData("--screenshot", null)]
-    public void Bad_values_are_refused_with_the_option_named(string option, string? value)
-    {
-        string[] args = value is null ? [option] : [option, value];
-        var ex = Assert.Throws<ArgumentException>(() => WindowOptions.Parse(args));
-        Assert.Contains(option, ex.Message);
-    }
-
-    [Fact]
     public void Headless_runs_the_given_number_of_frames()
     {
         int frames = 0;

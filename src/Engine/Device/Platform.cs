@@ -27,8 +27,8 @@ public sealed record PlatformOptions
     /// <summary>The read-only package data folder; default: "Package" next to the executable.</summary>
     public string? PackageDataPath { get; init; }
 
-    /// <summary>The writable per-user folder; default: the --data-dir option, the TAVREMOND_DATA_DIR variable,
-    /// then the user's data folder (XDG on Linux).</summary>
+    /// <summary>The writable per-user folder; default: the TAVREMOND_DATA_DIR variable, then the user's data
+    /// folder (XDG on Linux). The player's --data-dir option comes here.</summary>
     public string? PersistentDataPath { get; init; }
 
     public string? DeviceModel { get; init; }
@@ -60,7 +60,7 @@ public static class Platform
 
     public static string PackageDataPath => s_packageDataPath ??= Path.Combine(AppContext.BaseDirectory, "Package");
 
-    public static string PersistentDataPath => s_persistentDataPath ??= DefaultPersistentPath(Environment.GetCommandLineArgs());
+    public static string PersistentDataPath => s_persistentDataPath ??= DefaultPersistentPath();
 
     public static PlatformKind Kind =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows
@@ -109,14 +109,10 @@ public static class Platform
         Generation++;
     }
 
-    /// <summary>The persistent folder as the command line and environment choose it.</summary>
-    public static string DefaultPersistentPath(IReadOnlyList<string> args)
+    /// <summary>The persistent folder when no host chose one: the environment variable, then the user's data
+    /// folder.</summary>
+    public static string DefaultPersistentPath()
     {
-        for (int i = 0; i < args.Count - 1; i++)
-        {
-            if (args[i] == DataDirOption && args[i + 1].Length > 0)
-                return Path.GetFullPath(args[i + 1]);
-        }
         var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
         if (!string.IsNullOrEmpty(fromEnv))
             return Path.GetFullPath(fromEnv);

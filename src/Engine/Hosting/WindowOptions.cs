@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tavremond.Engine;
 
 /// <summary>How <see cref="WindowHost.Run"/> runs the game: in a window or headless, for how long, and what
@@ -27,38 +25,4 @@ public sealed record WindowOptions
 
     /// <summary>Write what the last frame showed to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
-
-    /// <summary>Reads --headless, --frames N, --screenshot FILE, --width W, --height H, --size WxH, --fps N and
-    /// --no-vsync; other arguments are left for the caller.</summary>
-    public static WindowOptions Parse(IReadOnlyList<string> args)
-    {
-        var o = new WindowOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
-            switch (a)
-            {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--no-vsync": o = o with { VSync = false }; break;
-                case "--frames": o = o with { Frames = PositiveInt(a, Next()) }; break;
-                case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
-                case "--width": o = o with { Width = PositiveInt(a, Next()) }; break;
-                case "--height": o = o with { Height = PositiveInt(a, Next()) }; break;
-                case "--fps": o = o with { TargetFps = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
-                case "--size":
-                    var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2)
-                        throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 1280x720.");
-                    o = o with { Width = PositiveInt(a, parts[0]), Height = PositiveInt(a, parts[1]) };
-                    break;
-            }
-        }
-        return o;
-    }
-
-    private static int PositiveInt(string option, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0
-            ? v
-            : throw new ArgumentException($"{option} takes a positive whole number, not '{text}'.");
 }

@@ -63,20 +63,18 @@ public sealed class StorageAndPlatformTests : IDisposable
     }
 
     [Fact]
-    public void Persistent_folder_comes_from_the_option_then_the_variable()
+    public void Persistent_folder_comes_from_the_variable_then_the_user_folder()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/opt"), Platform.DefaultPersistentPath(["--data-dir", "/tmp/opt"]));
         var previous = Environment.GetEnvironmentVariable(Platform.DataDirVariable);
         Environment.SetEnvironmentVariable(Platform.DataDirVariable, "/tmp/from-env");
         try
         {
-            Assert.Equal("/tmp/from-env", Platform.DefaultPersistentPath([]));
-            Assert.Equal(Path.GetFullPath("/tmp/opt"), Platform.DefaultPersistentPath(["--data-dir", "/tmp/opt"]));
+            Assert.Equal("/tmp/from-env", Platform.DefaultPersistentPath());
         }
         finally
         {
             Environment.SetEnvironmentVariable(Platform.DataDirVariable, previous);
         }
-        Assert.EndsWith("Tavremond", Platform.DefaultPersistentPath([]));
+        Assert.EndsWith("Tavremond", Platform.DefaultPersistentPath());
     }
 }
