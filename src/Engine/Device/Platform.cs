@@ -146,7 +146,7 @@ public static class Platform
                     return stored;
             }
             var id = Guid.NewGuid().ToString("N");
-            Storage.AtomicFile.WriteAllText(path, id);
+            Files.AtomicFile.WriteAllText(path, id);
             return id;
         }
         catch (IOException ex)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavremond.Engine.Files;
 
 namespace Tavremond.Engine.Storage;
 

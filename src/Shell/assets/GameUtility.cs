@@ -1,5 +1,5 @@
 using Tavremond.Engine.Device;
-using Tavremond.Engine.Storage;
+using Tavremond.Engine.Files;
 using Tavremond.Engine.Web;
 
 namespace AssetBundles;

@@ -1,5 +1,5 @@
 using AssetBundles;
-using Tavremond.Engine.Storage;
+using Tavremond.Engine.Files;
 using Tavremond.Formats;
 
 /// <summary>

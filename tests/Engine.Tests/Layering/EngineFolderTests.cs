@@ -27,10 +27,9 @@ public sealed class EngineFolderTests
 
     private static readonly Lazy<FolderGraph> s_engine = new(() => Uses(Path.Combine(SourceTree.Root, "src", "Engine")));
 
-    // The platform writes its device id with the save store's atomic file writer while the save store lives in
-    // the platform's persistent folder. Breaking it moves AtomicFile to a folder of its own, which renames its
-    // namespace for every caller; it is the one loop left, and this list must shrink, never grow.
-    private static readonly string[] s_knownLoops = ["Device Storage"];
+    // Loops accepted for now; none is left. A loop that must stay a while is written here, and the list must
+    // shrink, never grow.
+    private static readonly string[] s_knownLoops = [];
 
     [Fact]
     public void No_two_engine_folders_use_each_other()

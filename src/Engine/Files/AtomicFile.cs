@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tavremond.Engine.Storage;
+namespace Tavremond.Engine.Files;
 
 /// <summary>
 /// Writes a file so that a crash or a full disk leaves either the old content or the new, never a mix: the new
