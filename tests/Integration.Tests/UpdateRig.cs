@@ -141,6 +141,22 @@ internal sealed partial class UpdateRig : IAsyncDisposable
     /// <summary>Where an update stood when the folder was looked at, for the record of a kill.</summary>
     public static string Phase(string dataDir)
     {
+        // The kill tests look while the player runs: a folder or file that goes away between two looks (the
+        // commit removes the staging folder) means the update moved on, so look again.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return PhaseOnce(dataDir);
+            }
+            catch (IOException) when (attempt < 20)
+            {
+            }
+        }
+    }
+
+    private static string PhaseOnce(string dataDir)
+    {
         var folder = Path.Combine(dataDir, "AssetBundles");
         var staging = Path.Combine(folder, ".staging");
         var journal = Path.Combine(staging, ".commit");
