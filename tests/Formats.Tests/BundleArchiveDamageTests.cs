@@ -13,7 +13,7 @@ public sealed class BundleArchiveDamageTests
     [InlineData(28, "the table of contents needs")]
     [InlineData(60, "the table of contents needs")]
     [InlineData(-1, "the data section needs")]
-    public void TruncationIsReported(int keep, string reason)
+    public void Truncation_is_reported(int keep, string reason)
     {
         var file = Sample();
         var cut = file[..(keep < 0 ? file.Length + keep : keep)];
@@ -24,7 +24,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void EveryShorterPrefixIsRejected()
+    public void Every_shorter_prefix_is_rejected()
     {
         var file = Sample();
         for (int length = 0; length < file.Length; length++)
@@ -35,7 +35,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void EverySingleByteChangeIsDetected()
+    public void Every_single_byte_change_is_detected()
     {
         var file = Sample();
         for (int i = 0; i < file.Length; i++)
@@ -52,7 +52,7 @@ public sealed class BundleArchiveDamageTests
     [InlineData(6, 1, BundleFormatError.UnsupportedFlags, "unsupported bundle archive flags 0x0001")]
     [InlineData(12, 1, BundleFormatError.ChecksumMismatch, "table of contents checksum does not match")]
     [InlineData(40, 1, BundleFormatError.ChecksumMismatch, "table of contents checksum does not match")]
-    public void HeaderDamageIsReported(int offset, byte value, BundleFormatError expected, string reason)
+    public void Header_damage_is_reported(int offset, byte value, BundleFormatError expected, string reason)
     {
         var damaged = new ArchivePatcher(Sample()).SetByte(offset, value).Bytes;
 
@@ -62,7 +62,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void TrailingBytesAreRejected()
+    public void Trailing_bytes_are_rejected()
     {
         var file = Sample();
 
@@ -77,7 +77,7 @@ public sealed class BundleArchiveDamageTests
     [InlineData(20, uint.MaxValue, BundleFormatError.Truncated, "the table of contents needs 4294967295 bytes")]
     [InlineData(24, uint.MaxValue, BundleFormatError.Truncated, "the data section needs 4294967295 bytes")]
     [InlineData(24, 10, BundleFormatError.TrailingData, "bytes after its data section")]
-    public void HeaderLengthsAreCheckedAgainstTheFileAndLimits(int offset, uint value, BundleFormatError expected, string reason)
+    public void Header_lengths_are_checked_against_the_file_and_limits(int offset, uint value, BundleFormatError expected, string reason)
     {
         var crafted = new ArchivePatcher(Sample()).SetUInt32(offset, value).Sealed();
 
@@ -95,7 +95,7 @@ public sealed class BundleArchiveDamageTests
     [InlineData(0, EntryField.Type, 0u, BundleFormatError.UnknownAssetType, "unknown asset type 0")]
     [InlineData(2, EntryField.Type, 200u, BundleFormatError.UnknownAssetType, "unknown asset type 200")]
     [InlineData(2, EntryField.Compression, 2u, BundleFormatError.UnknownCompression, "unknown compression 2")]
-    public void EntryFieldsAreChecked(int entry, EntryField field, uint value, BundleFormatError expected, string reason)
+    public void Entry_fields_are_checked(int entry, EntryField field, uint value, BundleFormatError expected, string reason)
     {
         var crafted = new ArchivePatcher(Sample()).SetField(entry, field, value).Sealed();
 
@@ -107,7 +107,7 @@ public sealed class BundleArchiveDamageTests
     [Theory]
     [InlineData(0, 2000, BundleFormatError.LimitExceeded, "entry 0 has a name of 2000 bytes, more than the limit of 1024")]
     [InlineData(2, 1000, BundleFormatError.Damaged, "entry 2 runs past the end of the table of contents")]
-    public void NameLengthsAreChecked(int entry, ushort length, BundleFormatError expected, string reason)
+    public void Name_lengths_are_checked(int entry, ushort length, BundleFormatError expected, string reason)
     {
         var patcher = new ArchivePatcher(Sample());
         var crafted = patcher.SetUInt16(patcher.NameStart(entry) - 2, length).Sealed();
@@ -118,7 +118,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void AConfiguredLimitIsApplied()
+    public void A_configured_limit_is_applied()
     {
         var file = Sample();
 
@@ -131,7 +131,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void AFileOverTheLimitIsRefusedBeforeItIsRead()
+    public void A_file_over_the_limit_is_refused_before_it_is_read()
     {
         string path = Path.GetTempFileName();
         try
@@ -154,7 +154,7 @@ public sealed class BundleArchiveDamageTests
     [Theory]
     [InlineData("Assets/AssetsPackage/UI/B.png", BundleFormatError.DuplicateName, "two entries named 'Assets/AssetsPackage/UI/B.png'")]
     [InlineData("Assets/AssetsPackage/UI/C.png", BundleFormatError.Unsorted, "entry 'Assets/AssetsPackage/UI/B.png' is out of order")]
-    public void NamesMustBeUniqueAndSorted(string renamed, BundleFormatError expected, string reason)
+    public void Names_must_be_unique_and_sorted(string renamed, BundleFormatError expected, string reason)
     {
         var patcher = new ArchivePatcher(Write(
             ("Assets/AssetsPackage/UI/A.png", BundleAssetType.Texture, Random(10)),
@@ -179,7 +179,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void APayloadChecksumMismatchIsReportedWhenTheEntryIsRead()
+    public void A_payload_checksum_mismatch_is_reported_when_the_entry_is_read()
     {
         var patcher = new ArchivePatcher(Sample());
         int start = patcher.DataStart + (int)BundleArchive.Open(patcher.Bytes).Entries[1].Offset;
@@ -195,7 +195,7 @@ public sealed class BundleArchiveDamageTests
     [Theory]
     [InlineData(9001u)]
     [InlineData(8999u)]
-    public void AnLz4BlockThatDoesNotDecodeToItsLengthIsReported(uint claimed)
+    public void An_Lz4_block_that_does_not_decode_to_its_length_is_reported(uint claimed)
     {
         var crafted = new ArchivePatcher(Sample()).SetField(1, EntryField.Length, claimed).Sealed();
         var archive = BundleArchive.Open(crafted);
@@ -206,7 +206,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void GarbageLz4WithAValidChecksumIsReportedNotCrashed()
+    public void Garbage_Lz4_with_a_valid_checksum_is_reported_not_crashed()
     {
         var patcher = new ArchivePatcher(Sample());
         var entry = BundleArchive.Open(patcher.Bytes).Entries[2];
@@ -220,7 +220,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void TryOpenGivesTheSameReasonAsOpen()
+    public void Try_open_gives_the_same_reason_as_open()
     {
         var damaged = new ArchivePatcher(Sample()).SetByte(4, 9).Bytes;
 
@@ -230,7 +230,7 @@ public sealed class BundleArchiveDamageTests
     }
 
     [Fact]
-    public void TryOpenFileReportsAMissingFile()
+    public void Try_open_file_reports_a_missing_file()
     {
         string path = Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.assetbundle");
 

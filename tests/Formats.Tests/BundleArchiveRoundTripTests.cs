@@ -12,7 +12,7 @@ public sealed class BundleArchiveRoundTripTests
     [InlineData(BundleAssetType.Sound)]
     [InlineData(BundleAssetType.Template)]
     [InlineData(BundleAssetType.BundleManifest)]
-    public void EveryAssetTypeRoundTrips(BundleAssetType type)
+    public void Every_asset_type_round_trips(BundleAssetType type)
     {
         var compressible = Compressible(3000);
         var noise = Random(3000);
@@ -24,7 +24,7 @@ public sealed class BundleArchiveRoundTripTests
     }
 
     [Fact]
-    public void CompressesWhatShrinksAndStoresTheRest()
+    public void Compresses_what_shrinks_and_stores_the_rest()
     {
         var archive = BundleArchive.Open(Sample());
 
@@ -43,7 +43,7 @@ public sealed class BundleArchiveRoundTripTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(15)]
-    public void TinyAndEmptyPayloadsAreStored(int length)
+    public void Tiny_and_empty_payloads_are_stored(int length)
     {
         var payload = Compressible(length);
         var archive = BundleArchive.Open(Write(("a", BundleAssetType.TextAsset, payload)));
@@ -53,7 +53,7 @@ public sealed class BundleArchiveRoundTripTests
     }
 
     [Fact]
-    public void EntriesAreListedInCodePointOrder()
+    public void Entries_are_listed_in_code_point_order()
     {
         // U+E000 sorts before U+1F600 by code point, though not by UTF-16 code unit.
         string[] names = ["b", "a/c", "\U0001F600.txt", "\uE000.txt", "界面/按钮.prefab", "a", "B"];
@@ -67,7 +67,7 @@ public sealed class BundleArchiveRoundTripTests
     [InlineData("Assets/AssetsPackage/UI/Prefabs/View/uilaunch.prefab")]
     [InlineData("Assets/AssetsPackage/UI/Prefabs/View")]
     [InlineData("")]
-    public void LookupIsExact(string name)
+    public void Lookup_is_exact(string name)
     {
         var archive = BundleArchive.Open(Sample());
 
@@ -77,7 +77,7 @@ public sealed class BundleArchiveRoundTripTests
     }
 
     [Fact]
-    public void ReadsIntoACallersBuffer()
+    public void Reads_into_a_callers_buffer()
     {
         var archive = BundleArchive.Open(Sample());
         var buffer = new byte[5000];
@@ -93,7 +93,7 @@ public sealed class BundleArchiveRoundTripTests
     }
 
     [Fact]
-    public void RefusesAnEntryOfAnotherArchive()
+    public void Refuses_an_entry_of_another_archive()
     {
         var one = BundleArchive.Open(Sample());
         var other = BundleArchive.Open(Sample());
@@ -102,7 +102,7 @@ public sealed class BundleArchiveRoundTripTests
     }
 
     [Fact]
-    public void SameBytesWholeInASliceAndFromAFile()
+    public void Same_bytes_whole_in_a_slice_and_from_a_file()
     {
         var file = Sample();
         var padded = new byte[file.Length + 64];

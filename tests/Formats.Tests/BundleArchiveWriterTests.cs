@@ -5,7 +5,7 @@ namespace Tavremond.Formats.Tests;
 public sealed class BundleArchiveWriterTests
 {
     [Fact]
-    public void SameEntriesGiveTheSameBytesWhateverTheOrder()
+    public void Same_entries_give_the_same_bytes_whatever_the_order()
     {
         var forward = Sample();
         var backward = Write(
@@ -18,7 +18,7 @@ public sealed class BundleArchiveWriterTests
     }
 
     [Fact]
-    public void AChangedPayloadChangesTheBytes()
+    public void A_changed_payload_changes_the_bytes()
     {
         var changed = Write(
             (LaunchPrefab, BundleAssetType.Template, Compressible(4001)),
@@ -29,7 +29,7 @@ public sealed class BundleArchiveWriterTests
     }
 
     [Fact]
-    public void CopiesThePayloadOnAdd()
+    public void Copies_the_payload_on_add()
     {
         var payload = Compressible(100);
         var writer = new BundleArchiveWriter();
@@ -40,7 +40,7 @@ public sealed class BundleArchiveWriterTests
     }
 
     [Fact]
-    public void AnEmptyArchiveIsValid()
+    public void An_empty_archive_is_valid()
     {
         var file = new BundleArchiveWriter().ToArray();
 
@@ -53,7 +53,7 @@ public sealed class BundleArchiveWriterTests
     [InlineData("", BundleAssetType.TextAsset, "empty")]
     [InlineData("b", (BundleAssetType)0, "not defined")]
     [InlineData("b", (BundleAssetType)99, "not defined")]
-    public void RejectsBadEntries(string name, BundleAssetType type, string reason)
+    public void Rejects_bad_entries(string name, BundleAssetType type, string reason)
     {
         var writer = new BundleArchiveWriter();
         writer.Add("a", BundleAssetType.TextAsset, [1]);
@@ -64,7 +64,7 @@ public sealed class BundleArchiveWriterTests
     }
 
     [Fact]
-    public void RejectsANameWithALoneSurrogate()
+    public void Rejects_a_name_with_a_lone_surrogate()
     {
         string name = "a" + (char)0xD800;
 
@@ -73,7 +73,7 @@ public sealed class BundleArchiveWriterTests
     }
 
     [Fact]
-    public void KeepsToItsLimits()
+    public void Keeps_to_its_limits()
     {
         var limits = new BundleArchiveLimits { MaxNameBytes = 4, MaxEntrySize = 10, MaxEntryCount = 2, MaxFileSize = 90 };
         var writer = new BundleArchiveWriter(limits);

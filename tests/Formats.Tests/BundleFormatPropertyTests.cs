@@ -22,7 +22,7 @@ public sealed class BundleFormatPropertyTests
             .Select(entries => entries.DistinctBy(e => e.Item1, StringComparer.Ordinal).ToArray());
 
     [Fact]
-    public void ArchivesReadBackWhatWasWritten()
+    public void Archives_read_back_what_was_written()
     {
         Entries.Sample(entries =>
         {
@@ -38,7 +38,7 @@ public sealed class BundleFormatPropertyTests
     }
 
     [Fact]
-    public void DamagedArchivesAreReadOrRefusedWithTheFormatsError()
+    public void Damaged_archives_are_read_or_refused_with_the_formats_error()
     {
         var seeds = new[]
         {
@@ -87,7 +87,7 @@ public sealed class BundleFormatPropertyTests
         });
 
     [Fact]
-    public void ManifestsReadBackWhatWasWritten()
+    public void Manifests_read_back_what_was_written()
     {
         Descriptions.Sample(descriptions =>
         {
@@ -99,7 +99,7 @@ public sealed class BundleFormatPropertyTests
     }
 
     [Fact]
-    public void DamagedManifestsAreReadOrRefusedWithTheFormatsError()
+    public void Damaged_manifests_are_read_or_refused_with_the_formats_error()
     {
         var seeds = Gen.Select(Descriptions, d => BundleManifestData.Build(d).Serialize()).Array[8].Single();
         InputMutations.Of(seeds).Sample(bytes => InputMutations.WithinAllocation(bytes.Length, 64, () =>

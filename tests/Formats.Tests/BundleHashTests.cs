@@ -7,7 +7,7 @@ public sealed class BundleHashTests
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
-    public void IsTheMd5OfTheFileBytes(string content, string hex)
+    public void Is_the_Md5_of_the_file_bytes(string content, string hex)
     {
         var bytes = Encoding.ASCII.GetBytes(content);
         string path = Path.GetTempFileName();
@@ -25,7 +25,7 @@ public sealed class BundleHashTests
     }
 
     [Fact]
-    public void WordsAreLittleEndianQuartersOfTheDigest()
+    public void Words_are_little_endian_quarters_of_the_digest()
     {
         var hash = BundleHash.Parse("000102030405060708090A0B0C0D0E0F");
 
@@ -36,7 +36,7 @@ public sealed class BundleHashTests
     }
 
     [Fact]
-    public void TheZeroHashIsTheDefault()
+    public void The_zero_hash_is_the_default()
     {
         Assert.True(default(BundleHash).IsZero);
         Assert.Equal("00000000000000000000000000000000", BundleHash.Zero.ToString());
@@ -51,7 +51,7 @@ public sealed class BundleHashTests
     [InlineData("000102030405060708090a0b0c0d0e0g")]
     [InlineData(" 00102030405060708090a0b0c0d0e0f")]
     [InlineData("+00102030405060708090a0b0c0d0e0f")]
-    public void RejectsTextThatIsNot32HexDigits(string? text)
+    public void Rejects_text_that_is_not_32_hex_digits(string? text)
     {
         Assert.False(BundleHash.TryParse(text, out var hash));
         Assert.True(hash.IsZero);

@@ -13,7 +13,7 @@ public sealed class BundleManifestDamageTests
          new BundleDescription("b", BundleHash.Parse("fedcba9876543210fedcba9876543210"), ["a"])]).Serialize();
 
     [Fact]
-    public void TheFixtureHasTheDocumentedLayout()
+    public void The_fixture_has_the_documented_layout()
     {
         var bytes = Fixture();
 
@@ -24,7 +24,7 @@ public sealed class BundleManifestDamageTests
     }
 
     [Fact]
-    public void EveryShorterPrefixIsRejected()
+    public void Every_shorter_prefix_is_rejected()
     {
         var bytes = Fixture();
         for (int length = 0; length < bytes.Length; length++)
@@ -51,7 +51,7 @@ public sealed class BundleManifestDamageTests
     [InlineData(64, 4, 5u, BundleFormatError.OutOfBounds, "names bundle 5 among its direct dependencies; there are 2")]
     [InlineData(64, 4, 1u, BundleFormatError.Damaged, "entry 'b' lists itself among its direct dependencies")]
     [InlineData(68, 4, 0u, BundleFormatError.Damaged, "direct dependency missing from its full dependency list")]
-    public void DamageIsReported(int offset, int width, uint value, BundleFormatError expected, string reason)
+    public void Damage_is_reported(int offset, int width, uint value, BundleFormatError expected, string reason)
     {
         var bytes = Fixture();
         switch (width)
@@ -67,7 +67,7 @@ public sealed class BundleManifestDamageTests
     }
 
     [Fact]
-    public void DependencyIndicesMustAscend()
+    public void Dependency_indices_must_ascend()
     {
         var bytes = BundleManifestData.Build(
         [
@@ -85,7 +85,7 @@ public sealed class BundleManifestDamageTests
     }
 
     [Fact]
-    public void AConfiguredLimitIsApplied()
+    public void A_configured_limit_is_applied()
     {
         var error = Assert.Throws<BundleFormatException>(() =>
             BundleManifestData.Deserialize(Fixture(), new BundleManifestLimits { MaxBundleCount = 1 }));

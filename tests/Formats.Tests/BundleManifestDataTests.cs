@@ -20,7 +20,7 @@ public sealed class BundleManifestDataTests
     ];
 
     [Fact]
-    public void BuildWorksOutTheFullDependencyLists()
+    public void Build_works_out_the_full_dependency_lists()
     {
         var manifest = BundleManifestData.Build(Descriptions());
 
@@ -35,7 +35,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void UnknownBundlesAnswerNeutrally()
+    public void Unknown_bundles_answer_neutrally()
     {
         var manifest = BundleManifestData.Build(Descriptions());
 
@@ -51,7 +51,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void SerializationRoundTripsAndIsDeterministic()
+    public void Serialization_round_trips_and_is_deterministic()
     {
         var manifest = BundleManifestData.Build(Descriptions());
         var bytes = manifest.Serialize();
@@ -65,7 +65,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void TheManifestBundleHoldsOneManifestAsset()
+    public void The_manifest_bundle_holds_one_manifest_asset()
     {
         var manifest = BundleManifestData.Build(Descriptions());
         var file = manifest.ToBundleFile();
@@ -80,7 +80,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void ABundleWithoutAManifestIsRejected()
+    public void A_bundle_without_a_manifest_is_rejected()
     {
         var archive = BundleArchive.Open(TestArchives.Write(("AssetBundleManifest", BundleAssetType.TextAsset, [1, 2])));
 
@@ -89,7 +89,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void ADependencyCycleIsReported()
+    public void A_dependency_cycle_is_reported()
     {
         BundleDescription[] bundles =
         [
@@ -105,7 +105,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void ADependencyOnItselfIsACycle()
+    public void A_dependency_on_itself_is_a_cycle()
     {
         var error = Assert.Throws<BundleDependencyCycleException>(() =>
             BundleDependencies.ComputeAll(["x", "y"], name => name == "y" ? ["y"] : []));
@@ -114,7 +114,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void ComputeAllFollowsSharedDependenciesOnce()
+    public void Compute_all_follows_shared_dependencies_once()
     {
         var direct = new Dictionary<string, string[]>
         {
@@ -132,7 +132,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void ADependencyOnAnUnknownBundleIsRejected()
+    public void A_dependency_on_an_unknown_bundle_is_rejected()
     {
         var error = Assert.Throws<ArgumentException>(() =>
             BundleManifestData.Build([new BundleDescription("a", default, ["ghost"])]));
@@ -141,7 +141,7 @@ public sealed class BundleManifestDataTests
     }
 
     [Fact]
-    public void EntriesMustBeConsistent()
+    public void Entries_must_be_consistent()
     {
         Assert.Contains("lists itself", Assert.Throws<ArgumentException>(() =>
             new BundleManifestEntry("a", default, ["a"], ["a"])).Message);

@@ -21,7 +21,7 @@ public sealed class CustomSettingTests : IDisposable
     public void Dispose() => CustomSetting.CrearCustomSerializer();
 
     [Fact]
-    public void RegistrationsCanBeAddedFoundRemovedAndCleared()
+    public void Registrations_can_be_added_found_removed_and_cleared()
     {
         var first = new RecordingSerializer();
         var second = new RecordingSerializer();
@@ -40,7 +40,7 @@ public sealed class CustomSettingTests : IDisposable
     }
 
     [Fact]
-    public void DecodingHandsEveryValueToTheRegisteredAccessorInInputOrder()
+    public void Decoding_hands_every_value_to_the_registered_accessor_in_input_order()
     {
         var recorder = new RecordingSerializer();
         CustomSetting.AddCustomSerializer(typeof(RoutedSample), recorder);
@@ -60,7 +60,7 @@ public sealed class CustomSettingTests : IDisposable
     }
 
     [Fact]
-    public void EncodingAsksTheAccessorAndWritesNothingForNone()
+    public void Encoding_asks_the_accessor_and_writes_nothing_for_none()
     {
         var recorder = new RecordingSerializer
         {
@@ -74,7 +74,7 @@ public sealed class CustomSettingTests : IDisposable
     }
 
     [Fact]
-    public void AModelAlreadyInUseFollowsRegistrationChanges()
+    public void A_model_already_in_use_follows_registration_changes()
     {
         var bytes = new Generated.Sample { Int32Value = 4 }.ToByteArray();
         Assert.Equal(4, ModelFixtures.Decode<RoutedSample>(_model, bytes).Int32Value);
@@ -89,7 +89,7 @@ public sealed class CustomSettingTests : IDisposable
     }
 
     [Fact]
-    public void AValueOfTheWrongKindFromAnAccessorFailsTheEncode()
+    public void A_value_of_the_wrong_kind_from_an_accessor_fails_the_encode()
     {
         CustomSetting.AddCustomSerializer(typeof(RoutedSample), new RecordingSerializer { Values = { [1] = ProtoValue.FromUInt32(1) } });
 

@@ -28,7 +28,7 @@ public class MalformedInputTests
     [InlineData("4202C328", "text that is not UTF-8")]
     [InlineData("0D0102", "fixed32 cut short while skipping")]
     [InlineData("09010203040506", "fixed64 cut short while skipping")]
-    public void BothParsersRejectIt(string hex, string why)
+    public void Both_parsers_reject_it(string hex, string why)
     {
         var bytes = Convert.FromHexString(hex);
 
@@ -40,7 +40,7 @@ public class MalformedInputTests
     [Theory]
     [InlineData(100, true)]
     [InlineData(101, false)]
-    public void NestingIsLimitedAsInGoogleProtobuf(int depth, bool accepted)
+    public void Nesting_is_limited_as_in_Google_protobuf(int depth, bool accepted)
     {
         var chain = new Generated.Child { Id = depth };
         for (var i = depth - 1; i > 0; i--)
@@ -61,7 +61,7 @@ public class MalformedInputTests
     }
 
     [Fact]
-    public void RecursionLimitCanBeLowered()
+    public void Recursion_limit_can_be_lowered()
     {
         var model = new ProtoTypeModel { RecursionLimit = 2 };
         var two = new Generated.Sample { Child = new Generated.Child { Next = new Generated.Child() } }.ToByteArray();
@@ -72,7 +72,7 @@ public class MalformedInputTests
     }
 
     [Fact]
-    public void DeeplyNestedGroupsAreRefused()
+    public void Deeply_nested_groups_are_refused()
     {
         const int depth = 200;
         var bytes = Enumerable.Repeat<byte>(0xF3, depth).SelectMany(b => new byte[] { b, 0x01 })
@@ -84,7 +84,7 @@ public class MalformedInputTests
     }
 
     [Fact]
-    public void EveryCutAndEveryChangedByteEitherDecodesAsGoogleDoesOrFailsAsGoogleDoes()
+    public void Every_cut_and_every_changed_byte_either_decodes_as_Google_does_or_fails_as_Google_does()
     {
         var valid = ModelFixtures.ToGenerated(ModelFixtures.Full()).ToByteArray();
         var inputs = Enumerable.Range(0, valid.Length).Select(n => valid[..n]).ToList();

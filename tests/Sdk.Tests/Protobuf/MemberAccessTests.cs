@@ -49,7 +49,7 @@ public class MemberAccessTests
     [InlineData(typeof(Reserved))]
     [InlineData(typeof(ZigZagText))]
     [InlineData(typeof(string))]
-    public void SchemasTheModelCannotHonourAreRefusedWithAReason(Type type)
+    public void Schemas_the_model_cannot_honour_are_refused_with_a_reason(Type type)
     {
         var e = Assert.Throws<InvalidOperationException>(() => new ProtoTypeModel().Deserialize([], null, type));
 
@@ -57,7 +57,7 @@ public class MemberAccessTests
     }
 
     [Fact]
-    public void AListElementThatIsNullFailsTheEncode()
+    public void A_list_element_that_is_null_fails_the_encode()
     {
         var sample = new SampleMessage();
         sample.Children.Add(null!);
@@ -66,7 +66,7 @@ public class MemberAccessTests
     }
 
     [Fact]
-    public void AMessageThatContainsItselfIsRefusedInsteadOfOverflowingTheStack()
+    public void A_message_that_contains_itself_is_refused_instead_of_overflowing_the_stack()
     {
         var loop = new ChildMessage { Id = 1 };
         loop.Next = loop;
@@ -77,7 +77,7 @@ public class MemberAccessTests
     [Theory]
     [InlineData(100, true)]
     [InlineData(101, false)]
-    public void EncodingIsLimitedToWhatAReaderAccepts(int depth, bool accepted)
+    public void Encoding_is_limited_to_what_a_reader_accepts(int depth, bool accepted)
     {
         var chain = new ChildMessage();
         for (var i = 1; i < depth; i++)

@@ -13,7 +13,7 @@ public class ProtoCursorTests
     [InlineData("A0B402", 39_456u)]
     [InlineData("F0A2BB8A06", 1_632_555_376u)]
     [InlineData("FFFFFFFFFFFFFFFFFF01", 0xFFFF_FFFFu)]
-    public void VarintsAgreeWithTheReaderAndStopAtTheEnd(string hex, uint expected)
+    public void Varints_agree_with_the_reader_and_stop_at_the_end(string hex, uint expected)
     {
         var bytes = Convert.FromHexString(hex);
         var position = 0;
@@ -31,7 +31,7 @@ public class ProtoCursorTests
     }
 
     [Fact]
-    public void ANestedMessageIsReadInPlaceWithinItsBounds()
+    public void A_nested_message_is_read_in_place_within_its_bounds()
     {
         // Field 1 = 150, field 2 = a message of 4 bytes holding field 1 = 7 and an unknown field 3 = 1, then field 4 = 9.
         var bytes = Convert.FromHexString("089601" + "1204" + "0807" + "1801" + "2009");
@@ -72,7 +72,7 @@ public class ProtoCursorTests
     [Theory]
     [InlineData("05", 5, "a length running past the end")]
     [InlineData("FFFFFFFF0F", 5, "a negative length")]
-    public void ALengthIsCheckedAgainstTheEndNotTheSpan(string hex, int trailing, string why)
+    public void A_length_is_checked_against_the_end_not_the_span(string hex, int trailing, string why)
     {
         var bytes = Convert.FromHexString(hex).Concat(new byte[trailing]).ToArray();
         var position = 0;

@@ -48,7 +48,7 @@ public class ProtoPropertyTests
     private readonly ProtoTypeModel _model = new();
 
     [Fact]
-    public void MessagesSurviveBothEncodersAndBothDecoders()
+    public void Messages_survive_both_encoders_and_both_decoders()
     {
         Samples.Sample(sample =>
         {
@@ -60,7 +60,7 @@ public class ProtoPropertyTests
     }
 
     [Fact]
-    public void DamagedBytesDecodeOrFailAsGooglesParserDoesWithinABoundedAllocation()
+    public void Damaged_bytes_decode_or_fail_as_Googles_parser_does_within_a_bounded_allocation()
     {
         var seeds = Samples.Array[6].Single().Select(s => ModelFixtures.ToGenerated(s).ToByteArray())
             .Append(ModelFixtures.ToGenerated(ModelFixtures.Full()).ToByteArray())
@@ -84,7 +84,7 @@ public class ProtoPropertyTests
     }
 
     [Fact]
-    public void ReaderAndCursorWalkAnyBytesFieldByFieldOrFailWithTheProtocolError()
+    public void Reader_and_cursor_walk_any_bytes_field_by_field_or_fail_with_the_protocol_error()
     {
         InputMutations.Of(ModelFixtures.ToGenerated(ModelFixtures.Full()).ToByteArray()).Sample(bytes =>
         {
@@ -101,7 +101,7 @@ public class ProtoPropertyTests
     [InlineData(100)]
     [InlineData(101)]
     [InlineData(100_000)]
-    public void NestingIsRefusedPastTheRecursionLimitAsGooglesParserDoes(int depth)
+    public void Nesting_is_refused_past_the_recursion_limit_as_Googles_parser_does(int depth)
     {
         // child { next { next { ... } } } written inside out, each level a length-delimited field.
         var inner = Array.Empty<byte>();
@@ -121,7 +121,7 @@ public class ProtoPropertyTests
     [InlineData(99)]
     [InlineData(101)]
     [InlineData(1_000_000)]
-    public void UnknownGroupsNestedPastTheLimitAreRefusedWhileSkipping(int depth)
+    public void Unknown_groups_nested_past_the_limit_are_refused_while_skipping(int depth)
     {
         byte[] start = Tag(20, 3);
         var bytes = Enumerable.Range(0, depth).SelectMany(_ => start).Concat(Enumerable.Range(0, depth).SelectMany(_ => Tag(20, 4))).ToArray();

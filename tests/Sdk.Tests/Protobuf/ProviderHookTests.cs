@@ -7,7 +7,7 @@ namespace Tavremond.Sdk.Tests.Protobuf;
 public class ProviderHookTests
 {
     [Fact]
-    public void EveryMessageObjectComesFromTheProviderWhenItGivesOne()
+    public void Every_message_object_comes_from_the_provider_when_it_gives_one()
     {
         var asked = new List<Type>();
         var made = new List<object>();
@@ -33,7 +33,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void ANullAnswerMeansTheModelConstructsTheObject()
+    public void A_null_answer_means_the_model_constructs_the_object()
     {
         var model = new ProtoTypeModel { netDataPoolDelegate = _ => null };
 
@@ -43,7 +43,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void AnObjectOfTheWrongTypeIsRefused()
+    public void An_object_of_the_wrong_type_is_refused()
     {
         var model = new ProtoTypeModel { netDataPoolDelegate = _ => "not a message" };
 
@@ -51,7 +51,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void PayloadArraysComeFromTheBufferProviderAtTheirExactLength()
+    public void Payload_arrays_come_from_the_buffer_provider_at_their_exact_length()
     {
         var sizes = new List<int>();
         var handed = new List<byte[]>();
@@ -75,7 +75,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void AnEmptyPayloadDoesNotAskTheProvider()
+    public void An_empty_payload_does_not_ask_the_provider()
     {
         var model = new ProtoTypeModel { bufferPoolDelegate = _ => throw new InvalidOperationException("asked") };
 
@@ -85,7 +85,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void ALengthBeyondTheInputNeverReachesTheProvider()
+    public void A_length_beyond_the_input_never_reaches_the_provider()
     {
         var asked = false;
         var model = new ProtoTypeModel
@@ -103,7 +103,7 @@ public class ProviderHookTests
     }
 
     [Fact]
-    public void AnArrayOfAnotherLengthIsRefused()
+    public void An_array_of_another_length_is_refused()
     {
         var model = new ProtoTypeModel { bufferPoolDelegate = size => new byte[size + 1] };
 

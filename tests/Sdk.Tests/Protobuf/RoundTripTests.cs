@@ -9,7 +9,7 @@ public class RoundTripTests
     private readonly ProtoTypeModel _model = new();
 
     [Fact]
-    public void FullMessageSurvivesEncodeAndDecode()
+    public void Full_message_survives_encode_and_decode()
     {
         var sample = ModelFixtures.Full();
 
@@ -25,7 +25,7 @@ public class RoundTripTests
     [InlineData(127)]
     [InlineData(128)]
     [InlineData(int.MaxValue)]
-    public void Int32FieldsKeepEveryValue(int value)
+    public void Int32_fields_keep_every_value(int value)
     {
         var sample = new SampleMessage { Int32Value = value, SInt32Value = value, Int64Value = value, SInt64Value = value };
 
@@ -36,7 +36,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void DefaultMessageEncodesToNothingAndZeroBytesDecodeToDefaults()
+    public void Default_message_encodes_to_nothing_and_zero_bytes_decode_to_defaults()
     {
         Assert.Empty(ModelFixtures.Encode(_model, new SampleMessage()));
 
@@ -48,7 +48,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void EmptyBytesAndTextStayPresentWhileNoneIsNotWritten()
+    public void Empty_bytes_and_text_stay_present_while_none_is_not_written()
     {
         var decoded = ModelFixtures.Decode<SampleMessage>(_model,
             ModelFixtures.Encode(_model, new SampleMessage { Payload = [], Text = "" }));
@@ -58,7 +58,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void EncodingMatchesGoogleGeneratedCodeByteForByte()
+    public void Encoding_matches_Google_generated_code_byte_for_byte()
     {
         var sample = ModelFixtures.Full();
 
@@ -66,7 +66,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void DecodesBytesWrittenByGoogleGeneratedCode()
+    public void Decodes_bytes_written_by_Google_generated_code()
     {
         var generated = ModelFixtures.ToGenerated(ModelFixtures.Full());
 
@@ -76,7 +76,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void GoogleGeneratedCodeReadsWhatTheModelWrites()
+    public void Google_generated_code_reads_what_the_model_writes()
     {
         var sample = ModelFixtures.Full();
 
@@ -86,7 +86,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void RepeatedElementsArriveInInputOrder()
+    public void Repeated_elements_arrive_in_input_order()
     {
         var generated = new Generated.Sample();
         generated.Children.AddRange(Enumerable.Range(1, 5).Select(i => new Generated.Child { Id = i * 10 }));
@@ -97,7 +97,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void AMessageFieldSentTwiceIsMergedLikeGoogleDoes()
+    public void A_message_field_sent_twice_is_merged_like_Google_does()
     {
         var first = new Generated.Sample { Child = new Generated.Child { Id = 1 } }.ToByteArray();
         var second = new Generated.Sample { Child = new Generated.Child { Next = new Generated.Child { Id = 2 } } }.ToByteArray();
@@ -110,7 +110,7 @@ public class RoundTripTests
     }
 
     [Fact]
-    public void MergesIntoAnExistingMessage()
+    public void Merges_into_an_existing_message()
     {
         var existing = new SampleMessage { Int32Value = 7, Text = "kept" };
         existing.Children.Add(new ChildMessage { Id = 1 });

@@ -12,7 +12,7 @@ public class StreamInputTests
 
     [Theory]
     [MemberData(nameof(StreamKinds))]
-    public void ReadsExactlyTheGivenLengthWhateverTheStream(string kind)
+    public void Reads_exactly_the_given_length_whatever_the_stream(string kind)
     {
         var first = ModelFixtures.Full();
         var second = new SampleMessage { Int32Value = 2, Text = "second" };
@@ -30,7 +30,7 @@ public class StreamInputTests
 
     [Theory]
     [MemberData(nameof(StreamKinds))]
-    public void ALengthBeyondTheStreamIsATruncatedMessage(string kind)
+    public void A_length_beyond_the_stream_is_a_truncated_message(string kind)
     {
         var bytes = ModelFixtures.Encode(_model, ModelFixtures.Full());
         using var stream = Open(kind, bytes);
@@ -40,7 +40,7 @@ public class StreamInputTests
     }
 
     [Fact]
-    public void AFalseHugeLengthReadsOnlyWhatArrivesInBoundedPieces()
+    public void A_false_huge_length_reads_only_what_arrives_in_bounded_pieces()
     {
         var bytes = ModelFixtures.Encode(_model, ModelFixtures.Full());
         using var stream = new TrickleStream(bytes, bytes.Length);
@@ -51,7 +51,7 @@ public class StreamInputTests
     }
 
     [Fact]
-    public void MessagesOverTheSizeLimitAreRefused()
+    public void Messages_over_the_size_limit_are_refused()
     {
         var model = new ProtoTypeModel { SizeLimit = 8 };
         var bytes = new Generated.Sample { Text = "more than eight bytes" }.ToByteArray();
@@ -63,7 +63,7 @@ public class StreamInputTests
     }
 
     [Fact]
-    public void ANegativeLengthIsAnArgumentError()
+    public void A_negative_length_is_an_argument_error()
     {
         Assert.Throws<ArgumentOutOfRangeException>(
             () => _model.Deserialize(new MemoryStream(), null, typeof(SampleMessage), -1));

@@ -9,7 +9,7 @@ public class UnknownFieldTests
     private readonly ProtoTypeModel _model = new();
 
     [Fact]
-    public void FieldsOfALaterRevisionAreSkippedAndNotWrittenBack()
+    public void Fields_of_a_later_revision_are_skipped_and_not_written_back()
     {
         var sample = ModelFixtures.Full();
         var v2 = Generated.SampleV2.Parser.ParseFrom(ModelFixtures.ToGenerated(sample).ToByteArray());
@@ -28,7 +28,7 @@ public class UnknownFieldTests
     }
 
     [Fact]
-    public void GroupsAreSkippedWithEverythingNestedInThem()
+    public void Groups_are_skipped_with_everything_nested_in_them()
     {
         // field 30 group { field 1 varint 5; field 31 group { field 2 fixed32 } ; field 3 bytes "ab" }
         byte[] group =

@@ -11,7 +11,7 @@ public sealed class AssetsPathMappingPropertyTests
     private static readonly Gen<string> Field = Gen.Char["aZ09/._- é中"].Array[0, 10].Select(c => new string(c));
 
     [Fact]
-    public void AnyTextIsReadOrStoppedAtARepeatedPathWithinABoundedAllocation()
+    public void Any_text_is_read_or_stopped_at_a_repeated_path_within_a_bounded_allocation()
     {
         var text = Gen.Frequency(
             (2, Gen.Char[",\n\r a/中"].Array[0, 200].Select(c => new string(c))),
@@ -35,7 +35,7 @@ public sealed class AssetsPathMappingPropertyTests
     }
 
     [Fact]
-    public void WrittenLinesMapEveryPathToItsBundleInOrder()
+    public void Written_lines_map_every_path_to_its_bundle_in_order()
     {
         var lines = Gen.Select(Field, Field, Gen.Bool, Gen.Bool).Array[1, 30]
             .Select(l => l.DistinctBy(x => x.Item2, StringComparer.Ordinal).ToArray());

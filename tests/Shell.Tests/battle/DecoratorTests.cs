@@ -11,7 +11,7 @@ public class DecoratorTests
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
-    public void FrameIntegersGoInAndOut(int field)
+    public void Frame_integers_go_in_and_out(int field)
     {
         var decorator = new NtfBattleFrameDataDecorator();
         var frame = new ntf_battle_frame_data();
@@ -24,7 +24,7 @@ public class DecoratorTests
     }
 
     [Fact]
-    public void ListFieldsHandOutTheListAndAppendOneElementPerCall()
+    public void List_fields_hand_out_the_list_and_append_one_element_per_call()
     {
         var frame = new ntf_battle_frame_data();
         var slot = new ntf_battle_frame_data.one_slot();
@@ -41,7 +41,7 @@ public class DecoratorTests
     }
 
     [Fact]
-    public void CommandAndRecordFieldsGoInAndOut()
+    public void Command_and_record_fields_go_in_and_out()
     {
         var cmd = new ntf_battle_frame_data.cmd_with_frame();
         var record = new one_cmd();
@@ -62,7 +62,7 @@ public class DecoratorTests
     }
 
     [Fact]
-    public void NoneClearsMessageAndBytesFieldsAndIsWhatAbsentOnesGive()
+    public void None_clears_message_and_bytes_fields_and_is_what_absent_ones_give()
     {
         var cmd = new ntf_battle_frame_data.cmd_with_frame { cmd = new one_cmd() };
         var record = new one_cmd { cmd_data = [1] };
@@ -89,7 +89,7 @@ public class DecoratorTests
 
     [Theory]
     [MemberData(nameof(WrongValues))]
-    public void AValueOfTheWrongKindIsAConversionFailure(ICustomProtoSerializer decorator, object target, int field, ProtoValue value, string message)
+    public void A_value_of_the_wrong_kind_is_a_conversion_failure(ICustomProtoSerializer decorator, object target, int field, ProtoValue value, string message)
     {
         var e = Assert.Throws<InvalidCastException>(() => decorator.SetValue(target, value, field));
 
@@ -106,7 +106,7 @@ public class DecoratorTests
 
     [Theory]
     [MemberData(nameof(Decorators))]
-    public void UnlistedFieldsAndForeignTargetsAreIgnored(ICustomProtoSerializer decorator, object target)
+    public void Unlisted_fields_and_foreign_targets_are_ignored(ICustomProtoSerializer decorator, object target)
     {
         var before = Snapshot(decorator, target);
 

@@ -33,7 +33,7 @@ public sealed class FrameDecoderPropertyTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void FramesSurviveEncodeAndDecode()
+    public void Frames_survive_encode_and_decode()
     {
         Frames.Sample(frame =>
         {
@@ -44,7 +44,7 @@ public sealed class FrameDecoderPropertyTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void DamagedFramesDecodeOrFailAsGooglesParserDoesAndGiveBackWhatTheyTook()
+    public void Damaged_frames_decode_or_fail_as_Googles_parser_does_and_give_back_what_they_took()
     {
         var seeds = new[] { Encode(BattleFixtures.Frame()), Encode(BattleFixtures.Frame(1, 1, 0)), Encode(BattleFixtures.Frame(3, 2, 30)) };
         ProtoFactory.Recycle(Decode(seeds[2]));

@@ -27,7 +27,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void InitRegistersTheAccessorsThePoolsAndBothProviders()
+    public void Init_registers_the_accessors_the_pools_and_both_providers()
     {
         ProtoBufSerializer.instance.Dispose();
         ProtoBufSerializer.Release();
@@ -48,7 +48,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void AFrameSurvivesEncodeAndDecode()
+    public void A_frame_survives_encode_and_decode()
     {
         var frame = BattleFixtures.Frame(slots: 3, commands: 4, payload: 9);
 
@@ -59,7 +59,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void DecodesFramesWrittenByGoogleGeneratedCode()
+    public void Decodes_frames_written_by_Google_generated_code()
     {
         var generated = BattleFixtures.ToGenerated(BattleFixtures.Frame());
         var bytes = generated.ToByteArray();
@@ -70,7 +70,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void EncodesExactlyWhatGoogleGeneratedCodeWrites()
+    public void Encodes_exactly_what_Google_generated_code_writes()
     {
         var frame = BattleFixtures.Frame();
 
@@ -81,7 +81,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void DecodingCallsTheFrameAccessorOncePerSlotInInputOrder()
+    public void Decoding_calls_the_frame_accessor_once_per_slot_in_input_order()
     {
         var recorder = new RecordingDecorator();
         CustomSetting.AddCustomSerializer(typeof(ntf_battle_frame_data), recorder);
@@ -96,7 +96,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void ZeroBytesGiveAnEmptyFrame()
+    public void Zero_bytes_give_an_empty_frame()
     {
         var decoded = Decode([]);
 
@@ -104,7 +104,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void ACommandWithoutARecordWritesNoFieldTwoAndDecodesWithoutOne()
+    public void A_command_without_a_record_writes_no_field_two_and_decodes_without_one()
     {
         var command = new ntf_battle_frame_data.cmd_with_frame { server_frame = 300 };
         using var stream = new MemoryStream();
@@ -119,7 +119,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void DecodedFramesAreBuiltFromPooledObjectsAndArrays()
+    public void Decoded_frames_are_built_from_pooled_objects_and_arrays()
     {
         const int payload = 4099;
         var bytes = Encode(BattleFixtures.Frame(slots: 1, commands: 1, payload: payload));
@@ -141,7 +141,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void ARecycledPayloadArrayIsZeroFilledAndHandedOutAgain()
+    public void A_recycled_payload_array_is_zero_filled_and_handed_out_again()
     {
         const int payload = 4097;
         var decoded = Decode(Encode(BattleFixtures.Frame(slots: 1, commands: 1, payload: payload)));
@@ -154,7 +154,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void MalformedFramesFailWithGooglesException()
+    public void Malformed_frames_fail_with_Googles_exception()
     {
         var bytes = Encode(BattleFixtures.Frame());
 
@@ -166,7 +166,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     [Theory]
     [InlineData("frame cut short")]
     [InlineData("payload length beyond the record")]
-    public void AFailedDecodeGivesBackEverythingItTook(string damage)
+    public void A_failed_decode_gives_back_everything_it_took(string damage)
     {
         var bytes = Encode(BattleFixtures.Frame(slots: 2, commands: 3, payload: 5));
         ProtoFactory.Recycle(Decode(bytes));
@@ -187,7 +187,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void FramesOfChangingShapeAreBuiltFromThePoolsWithNothingLost()
+    public void Frames_of_changing_shape_are_built_from_the_pools_with_nothing_lost()
     {
         foreach (var (slots, commands, payload) in new[] { (1, 1, 6), (3, 4, 6), (2, 2, 9), (3, 4, 6), (1, 0, 6), (2, 3, 0) })
         {
@@ -207,7 +207,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(5)]
-    public void APayloadSentTwiceKeepsTheLastOne(int earlierPayload)
+    public void A_payload_sent_twice_keeps_the_last_one(int earlierPayload)
     {
         ProtoFactory.Recycle(Decode(Encode(BattleFixtures.Frame(slots: 1, commands: 2, payload: earlierPayload))));
         // One slot, one command, one record: cmd_id 7, a payload of 3 bytes, then one of 5.
@@ -222,7 +222,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void UnknownFieldsInAFrameAreSkipped()
+    public void Unknown_fields_in_a_frame_are_skipped()
     {
         var frame = BattleFixtures.Frame(slots: 1, commands: 2);
         byte[] unknown = [0x10, 0x05, 0x22, 0x02, 0xAA, 0xBB, 0x4D, 1, 2, 3, 4];
@@ -233,7 +233,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void DisposeForgetsAccessorsAndPoolsAndTheModel()
+    public void Dispose_forgets_accessors_and_pools_and_the_model()
     {
         var serializer = ProtoBufSerializer.instance;
         ProtoFactory.Recycle(new ntf_battle_frame_data());
@@ -251,7 +251,7 @@ public sealed class ProtoBufSerializerTests : SharedPoolsTest, IDisposable
     }
 
     [Fact]
-    public void WithoutTheSerializerTheMessagesStillDecodeThroughTheirProperties()
+    public void Without_the_serializer_the_messages_still_decode_through_their_properties()
     {
         ProtoBufSerializer.instance.Dispose();
         var frame = BattleFixtures.Frame();

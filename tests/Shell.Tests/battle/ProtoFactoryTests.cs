@@ -6,7 +6,7 @@ namespace Tavremond.Shell.Tests.Battle;
 public class ProtoFactoryTests : SharedPoolsTest
 {
     [Fact]
-    public void TheFirstRegistrationOfATypeStays()
+    public void The_first_registration_of_a_type_stays()
     {
         var pools = InstalledPools.Install();
         var second = new OneCmdPool();
@@ -20,7 +20,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void GetTakesFromTheRegisteredPoolOrGivesNone()
+    public void Get_takes_from_the_registered_pool_or_gives_none()
     {
         InstalledPools.Install();
         var slot = new ntf_battle_frame_data.one_slot();
@@ -33,7 +33,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void GetOfTheWrongTypeIsAFailure()
+    public void Get_of_the_wrong_type_is_a_failure()
     {
         ProtoFactory.ClearProtoPool();
         ProtoFactory.AddProtoPool(typeof(one_cmd), new OneSlotPool());
@@ -42,7 +42,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void RecycleIgnoresNoneAndTypesWithoutAPool()
+    public void Recycle_ignores_none_and_types_without_a_pool()
     {
         var pools = InstalledPools.Install();
         ProtoFactory.RemoveProtoPool(typeof(one_cmd));
@@ -56,7 +56,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void DeepCopyDependsOnThePool()
+    public void Deep_copy_depends_on_the_pool()
     {
         InstalledPools.Install();
         var text = "unregistered";
@@ -70,7 +70,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void DisposeEmptiesThePoolsAndKeepsTheRegistrations()
+    public void Dispose_empties_the_pools_and_keeps_the_registrations()
     {
         var pools = InstalledPools.Install();
         ProtoFactory.Recycle(new one_cmd());
@@ -82,7 +82,7 @@ public class ProtoFactoryTests : SharedPoolsTest
     }
 
     [Fact]
-    public void ClearProtoPoolEmptiesThePoolsAndForgetsThem()
+    public void Clear_proto_pool_empties_the_pools_and_forgets_them()
     {
         var pools = InstalledPools.Install();
         ProtoFactory.Recycle(new ntf_battle_frame_data());

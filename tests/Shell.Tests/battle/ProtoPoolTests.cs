@@ -16,7 +16,7 @@ public class ProtoPoolTests : SharedPoolsTest
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void AnEmptyPoolGivesANewMessageWithEmptyListsAndZeros(IProtoPool pool)
+    public void An_empty_pool_gives_a_new_message_with_empty_lists_and_zeros(IProtoPool pool)
     {
         var message = pool.Get();
 
@@ -25,7 +25,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void RecyclingAFrameReturnsTheWholeTreeClearedToItsPools()
+    public void Recycling_a_frame_returns_the_whole_tree_cleared_to_its_pools()
     {
         var pools = InstalledPools.Install();
         var frame = BattleFixtures.Frame(slots: 2, commands: 3, payload: 5);
@@ -50,7 +50,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void APoolHoldsAtMost1000()
+    public void A_pool_holds_at_most_1000()
     {
         var pool = new CmdWithFramePool();
         for (var i = 0; i < ProtoPoolBase<ntf_battle_frame_data.cmd_with_frame>.POOL_SIZE_LIMIT; i++)
@@ -67,7 +67,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void OnlyMessagesOfThePoolsOwnTypeAreTaken()
+    public void Only_messages_of_the_pools_own_type_are_taken()
     {
         var pool = new OneSlotPool();
         var frame = new ntf_battle_frame_data { time = 3 };
@@ -81,7 +81,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void DisposeEmptiesThePool()
+    public void Dispose_empties_the_pool()
     {
         var pool = new OneCmdPool();
         var record = new one_cmd();
@@ -94,7 +94,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void ACommandRecordCopyOwnsAPooledCopyOfItsPayload()
+    public void A_command_record_copy_owns_a_pooled_copy_of_its_payload()
     {
         InstalledPools.Install();
         var pool = new OneCmdPool();
@@ -114,7 +114,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void AnUnregisteredCommandRecordPoolStillCopies()
+    public void An_unregistered_command_record_pool_still_copies()
     {
         ProtoFactory.ClearProtoPool();
 
@@ -124,7 +124,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void CopyingSomethingOtherThanACommandRecordNamesTheArgument()
+    public void Copying_something_other_than_a_command_record_names_the_argument()
     {
         var pool = new OneCmdPool();
 
@@ -133,7 +133,7 @@ public class ProtoPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void OtherPoolsDoNotCopy()
+    public void Other_pools_do_not_copy()
     {
         Assert.Throws<NotImplementedException>(() => new NtfBattleFrameDataPool().DeepCopy(new ntf_battle_frame_data()));
         Assert.Throws<NotImplementedException>(() => new OneSlotPool().DeepCopy(new ntf_battle_frame_data.one_slot()));

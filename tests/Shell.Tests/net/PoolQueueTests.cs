@@ -10,7 +10,7 @@ public class PoolQueueTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(42)]
-    public void RunsOfItemsKeepTheirOrderAcrossTheRingsEndAndGrowth(int seed)
+    public void Runs_of_items_keep_their_order_across_the_rings_end_and_growth(int seed)
     {
         var random = new Random(seed);
         var queue = new PoolQueue<string>(4);

@@ -7,7 +7,7 @@ namespace Tavremond.Shell.Tests.Net;
 public class StreamBufferPoolTests : SharedPoolsTest
 {
     [Fact]
-    public void SizesOfZeroAreRefused()
+    public void Sizes_of_zero_are_refused()
     {
         Assert.Equal("expectedSize must > 0!", Assert.Throws<ArgumentException>(() => StreamBufferPool.GetBuffer(0)).Message);
         Assert.Equal("expectedSize must > 0!", Assert.Throws<ArgumentException>(() => StreamBufferPool.GetStream(0, true, true)).Message);
@@ -16,7 +16,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void ARecycledArrayComesBackZeroFilledForItsOwnLengthOnly()
+    public void A_recycled_array_comes_back_zero_filled_for_its_own_length_only()
     {
         const int length = 1237;
         var array = StreamBufferPool.GetBuffer(length);
@@ -33,7 +33,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void TheArrayPoolStopsAt501()
+    public void The_array_pool_stops_at_501()
     {
         const int length = 977;
         var added = new List<byte[]>();
@@ -55,7 +55,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void DeepCopyKeepsNoneAndEmptyAndCopiesTheRest()
+    public void Deep_copy_keeps_none_and_empty_and_copies_the_rest()
     {
         byte[] empty = [];
         byte[] source = [1, 2, 3];
@@ -73,7 +73,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void AStreamBufferTakenAgainGetsTheNewFlags()
+    public void A_stream_buffer_taken_again_gets_the_new_flags()
     {
         const int size = 613;
         var readOnly = StreamBufferPool.GetStream(size, false, true);
@@ -89,7 +89,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void ARecycledStreamBufferIsClearedAndRewound()
+    public void A_recycled_stream_buffer_is_cleared_and_rewound()
     {
         const int size = 611;
         var stream = StreamBufferPool.GetStream(size, true, true);
@@ -108,7 +108,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void AStreamBufferTakenWithBothFlagsOffCanStillBeRecycled()
+    public void A_stream_buffer_taken_with_both_flags_off_can_still_be_recycled()
     {
         const int size = 609;
         var stream = StreamBufferPool.GetStream(size, false, false);
@@ -120,7 +120,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void AbsentOrDisposedStreamsAreNotPooled()
+    public void Absent_or_disposed_streams_are_not_pooled()
     {
         var before = StreamBufferPool.streamCount;
         var disposed = new StreamBuffer(8, true, true);
@@ -135,7 +135,7 @@ public class StreamBufferPoolTests : SharedPoolsTest
     }
 
     [Fact]
-    public void ManyThreadsNeverShareAnArray()
+    public void Many_threads_never_share_an_array()
     {
         const int length = 333;
         var failures = 0;

@@ -7,7 +7,7 @@ public class StreamBufferTests
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void ANonPositiveSizeIsRefused(int size)
+    public void A_non_positive_size_is_refused(int size)
     {
         var e = Assert.Throws<ArgumentException>(() => new StreamBuffer(size, true, true));
 
@@ -15,7 +15,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void TheArrayIsFixedAndHandedOutWithoutCopy()
+    public void The_array_is_fixed_and_handed_out_without_copy()
     {
         using var buffer = new StreamBuffer(16, true, true);
 
@@ -27,7 +27,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void WriterAndReaderShareTheArrayLittleEndian()
+    public void Writer_and_reader_share_the_array_little_endian()
     {
         using var buffer = new StreamBuffer(16, true, true);
 
@@ -45,7 +45,7 @@ public class StreamBufferTests
     [InlineData(false, false, "memStream", "The stream buffer can not read and can not write!")]
     [InlineData(true, false, "binaryReader", "The stream buffer can not read!")]
     [InlineData(false, true, "binaryWriter", "The stream buffer can not write!")]
-    public void ViewsRefuseWhatTheFlagsForbid(bool canWrite, bool canRead, string view, string message)
+    public void Views_refuse_what_the_flags_forbid(bool canWrite, bool canRead, string view, string message)
     {
         using var buffer = new StreamBuffer(8, canWrite, canRead);
 
@@ -62,7 +62,7 @@ public class StreamBufferTests
     [Theory]
     [InlineData(0, 2, 6)]
     [InlineData(2, 0, 6)]
-    public void OverlappingCopiesWithinTheArrayMoveCorrectly(int from, int to, int length)
+    public void Overlapping_copies_within_the_array_move_correctly(int from, int to, int length)
     {
         using var buffer = new StreamBuffer(8, true, true);
         byte[] start = [1, 2, 3, 4, 5, 6, 7, 8];
@@ -79,7 +79,7 @@ public class StreamBufferTests
     [InlineData(-1, 0, 1)]
     [InlineData(0, 7, 2)]
     [InlineData(0, 0, 9)]
-    public void BadOffsetsOrLengthsFail(int srcOffset, int dstOffset, int length)
+    public void Bad_offsets_or_lengths_fail(int srcOffset, int dstOffset, int length)
     {
         using var buffer = new StreamBuffer(8, true, true);
 
@@ -88,7 +88,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void ToArrayGivesPooledCopies()
+    public void To_array_gives_pooled_copies()
     {
         using var buffer = new StreamBuffer(6, true, true);
         buffer.CopyFrom([10, 11, 12, 13, 14, 15], 0, 0, 6);
@@ -104,7 +104,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void ClearAndResetEmptyAndRewind()
+    public void Clear_and_reset_empty_and_rewind()
     {
         using var buffer = new StreamBuffer(4, true, true);
         buffer.binaryWriter.Write(-1);
@@ -117,7 +117,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void PositionNeedsAStream()
+    public void Position_needs_a_stream()
     {
         using var buffer = new StreamBuffer(4, true, true);
 
@@ -125,7 +125,7 @@ public class StreamBufferTests
     }
 
     [Fact]
-    public void DisposeForgetsTheArrayAndTheViews()
+    public void Dispose_forgets_the_array_and_the_views()
     {
         var buffer = new StreamBuffer(4, true, true);
         var writer = buffer.binaryWriter;

@@ -23,7 +23,7 @@ public sealed class TcpFrameCutterPropertyTests
             (frames, tail) => (max, frames, tail)));
 
     [Fact]
-    public void SameFramesAndEndHoweverTheBytesArrive()
+    public void Same_frames_and_end_however_the_bytes_arrive()
     {
         Gen.Select(Streams, Gen.Int[1, 40].Array[1, 60]).Sample((stream, cuts) =>
         {

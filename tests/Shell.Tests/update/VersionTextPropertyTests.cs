@@ -17,7 +17,7 @@ public sealed class VersionTextPropertyTests
             .Select(v => (v.Item1, v.Item2, v.Item3, $"{v.Item1}.{v.Item2}{v.Item4}.{v.Item4}{v.Item3}{(v.Item5 ? ".7.x" : "")}{v.Item4}"));
 
     [Fact]
-    public void AnyTextsCompareWithoutFailingAndNeverBothWays()
+    public void Any_texts_compare_without_failing_and_never_both_ways()
     {
         Gen.Select(Junk, Junk).Sample((a, b) =>
         {
@@ -30,7 +30,7 @@ public sealed class VersionTextPropertyTests
     }
 
     [Fact]
-    public void WellFormedVersionsCompareByTheirThreeNumbers()
+    public void Well_formed_versions_compare_by_their_three_numbers()
     {
         Gen.Select(Version, Version).Sample((source, target) =>
         {
