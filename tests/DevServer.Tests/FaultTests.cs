@@ -164,7 +164,7 @@ public sealed class FaultTests
         Assert.NotEqual(ServerFixture.Bundle, await server.Client.GetByteArrayAsync(Lua));
 
         var listed = JsonDocument.Parse(await server.Client.GetStringAsync("admin/faults")).RootElement;
-        Assert.Equal(["AssetBundles/*?status=502&first=1", $"{Lua}?corruptAt=3"], listed.EnumerateArray().Select(r => r.GetProperty("spec").GetString()));
+        Assert.Equal(["AssetBundles/*?status=502&first=1", $"{Lua}?corruptAt=3"], listed.EnumerateArray().Select(r => r.GetProperty("text").GetString()));
 
         using (var bad = await server.Client.PostAsync($"admin/faults?path={Lua}&cutafter=3", null))
         {
@@ -194,9 +194,9 @@ public sealed class FaultTests
     [InlineData("AssetBundles/x?drop=maybe", "drop")]
     [InlineData("Asset*Bundles", "'*' may only end the path")]
     [InlineData("?status=500", "needs a path")]
-    public void Bad_fault_rules_are_refused_with_a_reason(string spec, string named)
+    public void Bad_fault_rules_are_refused_with_a_reason(string ruleText, string named)
     {
-        var e = Assert.Throws<FormatException>(() => FaultRule.Parse(spec));
+        var e = Assert.Throws<FormatException>(() => FaultRule.Parse(ruleText));
         Assert.Contains(named, e.Message);
     }
 

@@ -56,15 +56,15 @@ internal static class ServerCommand
             }
 
             var rules = new List<FaultRule>();
-            foreach (var spec in result.GetValue(faults) ?? [])
+            foreach (var ruleText in result.GetValue(faults) ?? [])
             {
                 try
                 {
-                    rules.Add(FaultRule.Parse(spec));
+                    rules.Add(FaultRule.Parse(ruleText));
                 }
                 catch (FormatException e)
                 {
-                    await error.WriteLineAsync($"tavremond-devserver: error: --fault '{spec}': {e.Message}");
+                    await error.WriteLineAsync($"tavremond-devserver: error: --fault '{ruleText}': {e.Message}");
                     return 2;
                 }
             }

@@ -85,7 +85,7 @@ internal static class AdminEndpoints
         remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 
     private static IResult Faults(FaultTable faults) =>
-        Results.Ok(faults.Snapshot().Select(f => new { spec = f.Rule.ToString(), rule = f.Rule, hits = f.Hits }));
+        Results.Ok(faults.Snapshot().Select(f => new { text = f.Rule.ToString(), rule = f.Rule, hits = f.Hits }));
 
     private static IResult Check(UpdateCheckSettings check) => Results.Ok(new
     {

@@ -76,11 +76,11 @@ public sealed record FaultRule
     }
 
     /// <summary>Parses the command line's form "PATH?key=value&amp;key=value".</summary>
-    public static FaultRule Parse(string spec)
+    public static FaultRule Parse(string text)
     {
-        int query = spec.IndexOf('?');
-        var path = query < 0 ? spec : spec[..query];
-        var pairs = query < 0 ? [] : spec[(query + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries)
+        int query = text.IndexOf('?');
+        var path = query < 0 ? text : text[..query];
+        var pairs = query < 0 ? [] : text[(query + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
             .Select(kv => KeyValuePair.Create(Uri.UnescapeDataString(kv[0]), kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : ""));
         return Parse(Uri.UnescapeDataString(path), pairs);
