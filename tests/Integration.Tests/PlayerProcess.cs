@@ -18,6 +18,7 @@ internal sealed class PlayerProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>The built player with its sample package beside it.</summary>
     public static string PlayerDll
     {
         get

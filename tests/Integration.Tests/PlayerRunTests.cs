@@ -27,28 +27,12 @@ public sealed class PlayerRunTests : IDisposable
             Directory.Delete(_root, recursive: true);
     }
 
-    /// <summary>The built player with its sample package beside it.</summary>
-    internal static string PlayerDll
-    {
-        get
-        {
-            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Player", "bin", config, "net10.0", "Tavremond.Player.dll");
-                if (File.Exists(candidate))
-                    return candidate;
-            }
-            throw new FileNotFoundException("The player was not built.");
-        }
-    }
-
     private Process StartPlayer(params string[] args) => StartPlayerWith(null, args);
 
     private Process StartPlayerWith(string? centerUrlVariable, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(PlayerDll);
+        start.ArgumentList.Add(PlayerProcess.PlayerDll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");

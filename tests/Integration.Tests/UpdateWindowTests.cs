@@ -43,7 +43,7 @@ public sealed class UpdateWindowTests : IDisposable
         // number can both pick it, and the loser's window finds no display.
         var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
         var firstDisplay = Random.Shared.Next(200, 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1600x1000x24", "dotnet", PlayerRunTests.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1600x1000x24", "dotnet", PlayerProcess.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                      "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
