@@ -39,8 +39,21 @@ public sealed class UpdateWindowTests : IDisposable
         if (File.Exists(shot))
             File.Delete(shot);
         // A display of its own, so that this window neither takes nor steals the pointer of other window tests.
-        // The search for a free display starts at a random number: two xvfb-run -a started at once from the same
-        // number can both pick it, and the loser's window finds no display.
+        // The search for a free display starts at a random number, so that two searches begun together do not
+        // pick one display. A virtual display that is not ready when the window opens ("Failed to open
+        // display") is the test machine's fault, not the player's: that start is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (exitCode, text) = RunOnOwnDisplay(server, shot, name, frames);
+            if (exitCode == 0)
+                return Texture.Decode(File.ReadAllBytes(shot), shot);
+            if (attempt == 3 || !text.Contains("Failed to open display", StringComparison.Ordinal))
+                Assert.Fail(text);
+        }
+    }
+
+    private (int ExitCode, string Output) RunOnOwnDisplay(DevServerHost server, string shot, string name, int frames)
+    {
         var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
         var firstDisplay = Random.Shared.Next(200, 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1600x1000x24", "dotnet", PlayerProcess.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
@@ -54,8 +67,7 @@ public sealed class UpdateWindowTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail("the player did not stop");
         }
-        Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        return Texture.Decode(File.ReadAllBytes(shot), shot);
+        return (process.ExitCode, output.Result + errors.Result);
     }
 
     /// <summary>xvfb-run, or null when it is not installed.</summary>
