@@ -10,6 +10,7 @@ public static class Program
     // dotnet run -c Release --project tests/Benchmarks -- --tcp-split      (the TCP receive loops in alternating blocks)
     // dotnet run -c Release --project tests/Benchmarks -- --sample-battle  (frame time and garbage of the sample game's battle)
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames]  (the same battle in a window)
+    // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
     public static void Main(string[] args)
     {
         if (args is ["--battle-split"])
@@ -31,6 +32,11 @@ public static class Program
                 Environment.Exit(2);
             }
             SampleBattle.Report(SampleBattleBenchmarks.Units, frames, window: true);
+            return;
+        }
+        if (args is ["--update-phases", ..] && args.Length <= 2)
+        {
+            ResourceUpdateBenchmarks.ReportPhases(args.Length == 2 && int.TryParse(args[1], out var rate) && rate >= 0 ? rate : 0);
             return;
         }
         if (args is ["--tcp-split"])

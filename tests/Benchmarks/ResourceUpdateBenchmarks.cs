@@ -40,7 +40,7 @@ public class ResourceUpdateBenchmarks
     private AssetbundleUpdater? _updater;
 
     /// <summary>Each bundle's transfer rate in bytes a second (0: unthrottled).</summary>
-    [Params(0, 4_000_000)]
+    [Params(0, 2_000_000, 4_000_000)]
     public int BytesPerSecond { get; set; }
 
     [GlobalSetup]
@@ -171,6 +171,54 @@ public class ResourceUpdateBenchmarks
             var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
             if (wait > TimeSpan.Zero)
                 Thread.Sleep(wait);
+        }
+    }
+
+    /// <summary>One update per way, with the frame at which each stage of the update was first seen.</summary>
+    public static void ReportPhases(int bytesPerSecond)
+    {
+        var bench = new ResourceUpdateBenchmarks { BytesPerSecond = bytesPerSecond };
+        bench.Setup();
+        try
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                bench.ClearPlain();
+                var plain = Stopwatch.StartNew();
+                bench.PlainParallelDownload().GetAwaiter().GetResult();
+                plain.Stop();
+
+                bench.BootClient();
+                var updater = bench._updater!;
+                var stages = new List<(string Stage, int Frame, double Ms)>();
+                string last = "";
+                updater.StartCheckUpdate();
+                var clock = Stopwatch.StartNew();
+                for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
+                {
+                    bench._host!.Step((float)FrameSeconds);
+                    string stage = updater.finishedDownloadCount switch
+                    {
+                        0 when updater.totalDownloadCount == 0 => "checking",
+                        0 => "first downloads in flight",
+                        BundleCount + 1 => "all written, finishing",
+                        _ => "downloading",
+                    };
+                    if (stage != last)
+                        stages.Add((last = stage, frame, clock.Elapsed.TotalMilliseconds));
+                    var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                        Thread.Sleep(wait);
+                }
+                Console.WriteLine($"run {run}: plain {plain.Elapsed.TotalMilliseconds:0} ms; update {clock.Elapsed.TotalMilliseconds:0} ms, {bench._host!.World.Clock.FrameCount} frames");
+                foreach (var (stage, frame, ms) in stages)
+                    Console.WriteLine($"  frame {frame,4} at {ms,7:0} ms: {stage}");
+                bench.StopClient();
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
         }
     }
 

@@ -81,10 +81,30 @@ public sealed partial class AssetbundleUpdater
         var manager = AssetBundleManager.Instance;
         while (true)
         {
+            // The manifest, its signature and the packaged key are fetched side by side: the check needs all
+            // three, and each request waited for alone would cost frames of its own.
             var request = manager.DownloadAssetBundleAsync(downloadManifestUrl);
+            var signature = request is null ? null : manager.DownloadAssetFileAsync(ManifestSignature.SignatureFileName);
+            var key = signingKey is null && ManifestSignature.PublicKeyPem is null
+                ? manager.RequestAssetFileAsync(ManifestSignature.PublicKeyFileName, true)
+                : null;
             if (request is not null)
                 yield return request;
-            string? failure = request is null ? "no download url" : request.error;
+            if (signature is not null)
+                yield return signature;
+            if (key is not null)
+            {
+                yield return key;
+                if (signingKey is null)
+                    signingKey = ManifestSignature.LoadPublicKey(key.error is null ? key.text : null, out signingKeyError);
+                key.Dispose();
+            }
+            else if (signingKey is null)
+            {
+                signingKey = ManifestSignature.LoadPublicKey(ManifestSignature.PublicKeyPem, out signingKeyError);
+            }
+
+            string? failure = request is null || signature is null ? "no download url" : request.error;
             var bytes = request?.bytes;
             if (failure is null && bytes is null)
                 failure = "no body";
@@ -92,26 +112,14 @@ public sealed partial class AssetbundleUpdater
             // The signature is checked before the bundle is even opened.
             if (failure is null)
             {
-                var signature = manager.DownloadAssetFileAsync(ManifestSignature.SignatureFileName);
-                if (signature is not null)
-                    yield return signature;
-                string? signatureText = null;
-                if (signature is null)
-                    failure = "no download url";
-                else if (signature.error is { } signatureError)
+                if (signature!.error is { } signatureError)
                     failure = "signature download failed: " + signatureError;
-                else
-                    signatureText = signature.text;
-                signature?.Dispose();
-                if (failure is null)
-                {
-                    yield return LoadSigningKey();
-                    if (signingKey is null)
-                        failure = signingKeyError;
-                    else if (!ManifestSignature.Verify(signingKey, bytes, signatureText, out var verifyError))
-                        failure = verifyError;
-                }
+                else if (signingKey is null)
+                    failure = signingKeyError;
+                else if (!ManifestSignature.Verify(signingKey, bytes, signature.text, out var verifyError))
+                    failure = verifyError;
             }
+            signature?.Dispose();
 
             var bundle = failure is null ? request!.assetbundle : null;
             if (failure is null && bundle is null)
@@ -139,21 +147,6 @@ public sealed partial class AssetbundleUpdater
             if (isInternal)
                 yield break;
         }
-    }
-
-    private IEnumerator LoadSigningKey()
-    {
-        if (signingKey is not null)
-            yield break;
-        var pem = ManifestSignature.PublicKeyPem;
-        if (pem is null)
-        {
-            var request = AssetBundleManager.Instance.RequestAssetFileAsync(ManifestSignature.PublicKeyFileName, true);
-            yield return request;
-            pem = request.error is null ? request.text : null;
-            request.Dispose();
-        }
-        signingKey = ManifestSignature.LoadPublicKey(pem, out signingKeyError);
     }
 
     public IEnumerator GetDownloadAssetBundlesSize()
