@@ -19,8 +19,11 @@ namespace Tavremond.Benchmarks;
 /// check to the game start, driven by the frame loop at 60 frames a second (the bundles' downloads, hash
 /// checks, staging and commit, the bundle manager's reopening, the scripts' restart), beside a plain parallel
 /// download of the same files over five connections that writes them to disk. <see cref="BytesPerSecond"/> 0
-/// serves each file as fast as loopback allows (the frame loop's polling then dominates); a finite rate plays
-/// a network on which one bundle takes longer than a frame.
+/// serves each file as fast as loopback allows: the frame loop's polling then dominates, since each of the five
+/// slots needs a frame to see its bundle done and the next frame to start the following one (200 bundles take
+/// at least 80 frames, whatever the network). A finite rate plays a network on which one bundle takes several
+/// frames; there the update costs at most those two frames a bundle over the plain download.
+/// `--update-phases [bytes/s]` prints the frame at which each stage of one update began.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ResourceUpdateBenchmarks
