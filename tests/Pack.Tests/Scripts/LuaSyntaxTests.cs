@@ -126,6 +126,9 @@ public sealed class LuaSyntaxTests
     [InlineData("x = 'abc\\")]
     [InlineData("x = 'abc\r")]
     [InlineData("x = 'a\\tb\\65\\u{48}' 'c'")]
+    [InlineData("x = \"ab\\0c\\q\"")] // a zero byte ends the token's text, as in Lua's C string
+    [InlineData("x = 'a\0b\n")]
+    [InlineData("'a\\0b' = 1")]
     [InlineData("x = [==[ abc")]
     [InlineData("x = [[abc\n\ndef")]
     [InlineData("--[==[ abc\n")]

@@ -92,6 +92,10 @@ internal sealed class LuaLexer
         text.AddRange(Encoding.UTF8.GetBytes($":{Line}: {message}"));
         if (withNear)
         {
+            // Lua formats the token as a C string: a zero byte in a string ends it there.
+            int zero = near.IndexOf((byte)0);
+            if (zero >= 0)
+                near = near[..zero];
             text.AddRange(" near "u8);
             if (quoted)
                 text.Add((byte)'\'');
