@@ -10,7 +10,7 @@ namespace Tavremond.Pack.Scripts;
 /// </summary>
 internal sealed class LuaLexer
 {
-    // Single-byte tokens are the byte itself; the rest follow, in the order of TokenNames.
+    // Single-byte tokens are the byte itself; the rest follow, in the order of s_tokenNames.
     public const int And = 257, Break = 258, Do = 259, Else = 260, Elseif = 261, End = 262, False = 263, For = 264,
         Function = 265, Goto = 266, If = 267, In = 268, Local = 269, Nil = 270, Not = 271, Or = 272, Repeat = 273,
         Return = 274, Then = 275, True = 276, Until = 277, While = 278, IDiv = 279, Concat = 280, Dots = 281,

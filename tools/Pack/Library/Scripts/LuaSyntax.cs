@@ -4,7 +4,8 @@ namespace Tavremond.Pack.Scripts;
 /// Checks that a script compiles as Lua 5.4 would load it (luaL_loadbufferx, text mode): the grammar and the
 /// checks the compiler makes at load time (break outside a loop, gotos without a visible label, repeated
 /// labels, assignments to const locals, '...' outside a vararg function, the nesting and local limits).
-/// Nothing is run. Tools use it to refuse a broken script before it ships.
+/// Nothing is run. Tools use it to refuse a broken script before it ships. Not checked: the limits that come
+/// from code generation (255 registers or upvalues in one function), which only generated code reaches.
 /// </summary>
 public static class LuaSyntax
 {
