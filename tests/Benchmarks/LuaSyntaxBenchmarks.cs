@@ -17,7 +17,7 @@ public class LuaSyntaxBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = Path.Combine(FindContent(), "Lua");
+        var root = Path.Combine(SampleContent.Folder, "Lua");
         _scripts = Directory.GetFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => ("Lua/" + Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f))).ToArray();
         // Both must accept every script; one that stopped at an error would look fast.
@@ -48,16 +48,5 @@ public class LuaSyntaxBenchmarks
                 refused++;
         }
         return refused;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("The sample content folder was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -128,7 +128,7 @@ public class ResourceUpdateBenchmarks
         loader.Dispose();
         lua.OnInit();
         lua.StartHotfix(false);
-        var ui = new AssetStore(new FolderAssetSource(ContentDir));
+        var ui = new AssetStore(new FolderAssetSource(SampleContent.Folder));
         UINoticeTip.Instance.UIGameObject = ui.LoadTemplate(GameLaunch.noticeTipPrefabPath).Instantiate();
         _updater = ui.LoadTemplate(GameLaunch.launchPrefabPath).Instantiate().AddComponent<AssetbundleUpdater>();
         _host.Step();
@@ -230,18 +230,5 @@ public class ResourceUpdateBenchmarks
         var task = _host!.World.Tasks.Start(routine);
         while (!task.IsDone)
             _host.Step();
-    }
-
-    private static string ContentDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Tavremond.sln")))
-                    return Path.Combine(d.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("content/ not found");
-        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class SampleBattle : IDisposable
     {
         Tavremond.Engine.Diagnostics.EngineLog.WriteToConsole = false;
         var package = Path.Combine(_root, "package");
-        Packer.Run(new PackOptions { ContentRoot = ContentDir, PackageOut = package });
+        Packer.Run(new PackOptions { ContentRoot = SampleContent.Folder, PackageOut = package });
         Platform.Configure(new PlatformOptions { PackageDataPath = package, PersistentDataPath = Path.Combine(_root, "persistent") });
         UIComponents.Register(ComponentRegistry.Default);
         if (window)
@@ -80,19 +80,6 @@ public sealed class SampleBattle : IDisposable
     {
         Lua.SafeDoString("__bench = " + expression);
         return Lua.GetLuaEnv()!.GetGlobal("__bench");
-    }
-
-    private static string ContentDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Tavremond.sln")))
-                    return Path.Combine(d.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("content/ not found");
-        }
     }
 
     private void StepUntil(Func<bool> condition)

@@ -21,7 +21,7 @@ public class ScriptLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = Path.Combine(FindContent(), "Lua");
+        var root = Path.Combine(SampleContent.Folder, "Lua");
         foreach (var file in Directory.GetFiles(root, "*.lua", SearchOption.AllDirectories))
         {
             var chunkName = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -63,15 +63,4 @@ public class ScriptLoadBenchmarks
 
     [Benchmark]
     public void DecipheredScripts() => _shellEnv.DoString(_requireAll);
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("The sample content folder was not found above " + AppContext.BaseDirectory);
-    }
 }
