@@ -56,12 +56,24 @@ public sealed class World : IDisposable
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
     public event Action? Quitting;
 
-    /// <summary>Makes this world the current one of the calling thread or async flow (and of what it starts,
-    /// and of threads that carry no flow), and the calling thread its main thread.</summary>
+    /// <summary>Raised once when the world ends (is disposed), before its objects and tasks are dropped: what the
+    /// world started (a network connection's threads) ends with it.</summary>
+    public event Action? Ending;
+
+    /// <summary>Makes this world the current one of the calling thread or async flow (and of what it starts), and
+    /// the calling thread its main thread.</summary>
     public void MakeCurrent()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        Services.MakeCurrent();
+        Services.MakeCurrent(forProcess: false);
+    }
+
+    /// <summary>As <see cref="MakeCurrent"/>, and the world of every thread that carries no flow: the one game of a
+    /// player process.</summary>
+    public void MakeCurrentForProcess()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Services.MakeCurrent(forProcess: true);
     }
 
     public static World Require() => Current is { IsDisposed: false } world
@@ -129,6 +141,9 @@ public sealed class World : IDisposable
         if (IsDisposed)
             return;
         Storage.SaveStore.FlushWaiting(Services);
+        var ending = Ending;
+        Ending = null;
+        ending?.Invoke();
         IsDisposed = true;
         Tasks.Clear();
         Behaviours.Clear();

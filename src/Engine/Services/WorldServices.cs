@@ -11,8 +11,9 @@ namespace Tavremond.Engine;
 /// <see cref="Current"/> belongs to the thread or async flow: the world made current there, and inherited by
 /// the threads, tasks and callbacks that flow starts. Values set on a flow before its world exists (the
 /// player's command line, a test's set-up after <see cref="ForNextWorld"/>) are taken over by the next world
-/// made there. A thread that carries no flow at all (started before any world, or with the flow suppressed)
-/// sees the world made current last in the process, as the player's own threads do.
+/// made there. In the player, whose one world is made current for the whole process, a thread that carries no
+/// flow at all (started before the world, or with the flow suppressed) sees that world too; elsewhere (tests,
+/// where many worlds run at once) such a thread starts values of its own rather than borrowing another world's.
 /// </para>
 /// The lower folders of the engine learn what they need of the running world here: whether the calling thread
 /// is its main thread, and whether a frame is running.
@@ -99,13 +100,15 @@ public sealed class WorldServices
         return services;
     }
 
-    /// <summary>Makes these the values of the calling flow, and of threads that carry none.</summary>
-    internal void MakeCurrent()
+    /// <summary>Makes these the values of the calling flow and, with <paramref name="forProcess"/>, of threads
+    /// that carry none.</summary>
+    internal void MakeCurrent(bool forProcess)
     {
         ObjectDisposedException.ThrowIf(_ended, this);
         _mainThreadId = Environment.CurrentManagedThreadId;
         s_flow.Value = this;
-        Volatile.Write(ref s_process, this);
+        if (forProcess)
+            Volatile.Write(ref s_process, this);
     }
 
     internal void End()

@@ -25,6 +25,8 @@ public sealed partial class PlayerLogWriterTests : IDisposable
 
     private string[] Marked(string marker) => Lines().Where(l => l.Contains(marker, StringComparison.Ordinal)).ToArray();
 
+    private const string LossReport = "The player log cannot be written, lines are being lost";
+
     [GeneratedRegex(@"\] Error (\d+) lines could not be written to the player log")]
     private static partial Regex LostCount();
 
@@ -35,6 +37,13 @@ public sealed partial class PlayerLogWriterTests : IDisposable
     public void Lines_of_every_thread_reach_the_file_in_their_order_or_are_counted_lost_never_more_waiting_than_the_bound(int capacity, int threads)
     {
         EngineLog.PlayerLogCapacity = capacity;
+        int reports = 0;
+        LogListener countReports = (message, _, _) =>
+        {
+            if (message.StartsWith(LossReport, StringComparison.Ordinal))
+                Interlocked.Increment(ref reports);
+        };
+        EngineLog.MessageLoggedThreaded += countReports;
         Assert.True(EngineLog.OpenPlayerLog(_folder));
         string marker = Guid.NewGuid().ToString("N");
         const int perThread = 2000;
@@ -47,6 +56,7 @@ public sealed partial class PlayerLogWriterTests : IDisposable
         writers.ForEach(w => w.Join());
         int stillLost = EngineLog.PlayerLogUnwrittenLines;
         EngineLog.ClosePlayerLog();
+        EngineLog.MessageLoggedThreaded -= countReports;
 
         var lines = Marked(marker);
         for (int t = 0; t < threads; t++)
@@ -56,9 +66,11 @@ public sealed partial class PlayerLogWriterTests : IDisposable
             Assert.Equal(own.Order(), own);
             Assert.Equal(own.Distinct(), own);
         }
-        // Every line is in the file or in a count of lost lines, the last count perhaps still waiting.
+        // Every line (the reports of a loss too) is in the file or in a count of lost lines, the last count perhaps
+        // still waiting.
         int counted = Lines().Select(l => LostCount().Match(l)).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        Assert.Equal(threads * perThread, lines.Length + counted + stillLost);
+        int reportsInFile = Lines().Count(l => l.Contains(LossReport, StringComparison.Ordinal));
+        Assert.Equal(threads * perThread + reports, lines.Length + reportsInFile + counted + stillLost);
         Assert.InRange(EngineLog.PlayerLogHighWater, 1, capacity);
         if (capacity == 4096)
             Assert.Equal(threads * perThread, lines.Length);
@@ -95,7 +107,7 @@ public sealed partial class PlayerLogWriterTests : IDisposable
             // Four or three lines did not fit (the writer may have taken the first before it was held), and the
             // report of the loss did not either.
             Assert.InRange(lost, 3, 5);
-            Assert.Single(errors, e => e.StartsWith("The player log cannot be written, lines are being lost", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.StartsWith(LossReport, StringComparison.Ordinal));
             var log = string.Join("\n", Lines());
             Assert.Contains($"Error {lost} lines could not be written to the player log", log, StringComparison.Ordinal);
             Assert.EndsWith($"{marker} after", Marked(marker)[^1], StringComparison.Ordinal);

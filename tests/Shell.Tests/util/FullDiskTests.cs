@@ -5,6 +5,7 @@ using Tavremond.Engine.Storage;
 namespace Tavremond.Shell.Tests;
 
 /// <summary>The persistent folder on a disk that fills up: old data stays, and the failure is never a success.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class FullDiskTests : IDisposable
 {
     private readonly SmallDisk? _disk;
