@@ -14,7 +14,8 @@ namespace Tavremond.Engine;
 /// <item>end-of-frame hooks, then tasks waiting for the end of the frame;</item>
 /// <item>deferred destruction of objects destroyed during the frame;</item>
 /// <item>saves: each save store changed during the frame writes its file, once;</item>
-/// <item>draw: the host's drawing stage.</item>
+/// <item>draw: the host's drawing stage (a save store changed while drawing, or before a stage threw, writes its
+///   file when the frame ends).</item>
 /// </list>
 /// </summary>
 public static class FrameLoop

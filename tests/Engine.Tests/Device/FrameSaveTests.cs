@@ -101,6 +101,32 @@ public sealed class FrameSaveTests : IDisposable
         Assert.Equal(("frame", "thread"), (OnDisk("mine"), OnDisk("theirs")));
     }
 
+    private sealed class SavingDraw(SaveStore store) : IFrameStages
+    {
+        public string? OnDiskWhileDrawing;
+
+        public void Input(World world)
+        {
+        }
+
+        public void Draw(World world)
+        {
+            store.SetString("drawn", "yes");
+            OnDiskWhileDrawing = File.Exists(store.FilePath) ? new SaveStore(store.FilePath).GetString("drawn") : "";
+        }
+    }
+
+    [Fact]
+    public void A_change_made_while_drawing_is_written_when_the_frame_ends()
+    {
+        var store = new SaveStore(Path.Combine(_folder, "drawing.json"));
+        var stages = new SavingDraw(store);
+        using var host = new HeadlessHost(stages);
+        host.Step();
+        Assert.Equal("", stages.OnDiskWhileDrawing);
+        Assert.Equal("yes", new SaveStore(store.FilePath).GetString("drawn"));
+    }
+
     [Fact]
     public void Outside_a_frame_a_change_is_written_at_once()
     {
