@@ -42,7 +42,6 @@ public sealed class SoundSource : Component
         public Func<string, byte[]?>? Clips;
         public ISoundOutput? Output;
     }
-
 }
 
 /// <summary>A device that plays clips: the clip's name, where its bytes come from, and the volume (0..1).</summary>

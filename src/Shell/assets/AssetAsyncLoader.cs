@@ -1,5 +1,5 @@
-using Tavremond.Engine.Assets;
 using Tavremond.Engine;
+using Tavremond.Engine.Assets;
 
 namespace AssetBundles;
 
@@ -66,5 +66,4 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         public readonly Queue<AssetAsyncLoader> Items = new();
         public int Sequence;
     }
-
 }

@@ -1,4 +1,5 @@
 using Tavremond.Engine;
+
 namespace AssetBundles;
 
 /// <summary>
@@ -94,5 +95,4 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         public readonly Queue<AssetBundleAsyncLoader> Items = new();
         public int Sequence;
     }
-
 }

@@ -1,6 +1,6 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Assets;
 using Tavremond.Engine.Web;
-using Tavremond.Engine;
 
 namespace AssetBundles;
 
@@ -160,5 +160,4 @@ public class ResourceWebRequester : ResourceAsyncOperation
         public readonly Queue<ResourceWebRequester> Items = new();
         public int Sequence;
     }
-
 }

@@ -1,6 +1,6 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
-using Tavremond.Engine;
 
 /// <summary>
 /// Completes <see cref="Logger"/>: captures the engine's error, assertion and exception lines into the report
@@ -111,5 +111,4 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     {
         public LoggerHelper? Helper;
     }
-
 }

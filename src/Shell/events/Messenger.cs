@@ -1,5 +1,5 @@
-using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine;
+using Tavremond.Engine.Diagnostics;
 
 /// <summary>
 /// A publish/subscribe table, one per world, keyed by event name. Each name has one listener list of one
@@ -163,5 +163,4 @@ public static class Messenger
         public readonly List<string> PermanentMessages = new();
         public MessengerHelper? Helper;
     }
-
 }

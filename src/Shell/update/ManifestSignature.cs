@@ -80,5 +80,4 @@ public static class ManifestSignature
     {
         public string? Pem;
     }
-
 }
