@@ -71,9 +71,12 @@ public sealed class LaunchRig : IAsyncDisposable
         }
     }
 
-    public static async Task<LaunchRig> CreateAsync(string packageAppVersion = "1.0.0", string serverAppVersion = "1.0.0", string noticeText = "")
+    public static Task<LaunchRig> CreateAsync(string packageAppVersion = "1.0.0", string serverAppVersion = "1.0.0", string noticeText = "") =>
+        // The world is made outside the async part, so that it stays the caller's current world.
+        StartAsync(new ShellHost(), packageAppVersion, serverAppVersion, noticeText);
+
+    private static async Task<LaunchRig> StartAsync(ShellHost shell, string packageAppVersion, string serverAppVersion, string noticeText)
     {
-        var shell = new ShellHost();
         var serverFolder = Path.Combine(shell.Root, "server");
         var keyFile = Path.Combine(shell.Root, "signing-key.pem");
         using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))

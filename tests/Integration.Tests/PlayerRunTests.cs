@@ -8,6 +8,7 @@ using Tavremond.Engine.Rendering;
 namespace Tavremond.Integration.Tests;
 
 /// <summary>Starts the built player the way the README does and looks at what it showed and left behind.</summary>
+[Collection(PlayerProcessCollection.Name)]
 public sealed class PlayerRunTests : IDisposable
 {
     // Nothing listens on the discard port: the update check fails at once.

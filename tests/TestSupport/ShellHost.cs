@@ -4,8 +4,9 @@ using Tavremond.Engine.Device;
 namespace Tavremond.TestSupport;
 
 /// <summary>
-/// A fresh headless world with its own package and persistent folders for one test; the shell's process-wide
-/// state (error reports, addresses) is put back to its start.
+/// A fresh headless world with its own package and persistent folders for one test, and its own managers,
+/// settings and error reports (they belong to the world), so that tests run side by side. Make it outside an
+/// async method, or before its first await, so that it stays the test's current world.
 /// </summary>
 public sealed class ShellHost : IDisposable
 {

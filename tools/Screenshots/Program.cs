@@ -27,6 +27,7 @@ try
     Platform.Configure(new PlatformOptions { PackageDataPath = package, PersistentDataPath = Path.Combine(work, "persistent") });
     UIComponents.Register(ComponentRegistry.Default);
     using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = false, TargetFps = 60 });
+    host.World.MakeCurrentForProcess();
     host.Open();
     var tour = new Tour(host, args[1]);
     return tour.Run() ? 0 : 1;

@@ -10,10 +10,10 @@ public sealed class SoundSource : Component
     private float _volume = 1f;
 
     /// <summary>Where clips come from (the game's bundles); null: no clip can be found.</summary>
-    public static Func<string, byte[]?>? Clips { get; set; }
+    public static Func<string, byte[]?>? Clips { get => WorldServices.Of<AudioState>().Clips; set => WorldServices.Of<AudioState>().Clips = value; }
 
     /// <summary>The audio device of the host (the window host sets one); null: silence.</summary>
-    public static ISoundOutput? Output { get; set; }
+    public static ISoundOutput? Output { get => WorldServices.Of<AudioState>().Output; set => WorldServices.Of<AudioState>().Output = value; }
 
     public string? Clip { get; set; }
 
@@ -35,6 +35,13 @@ public sealed class SoundSource : Component
     }
 
     public void Stop() => IsPlaying = false;
+
+    // The clips and the device belong to the world that plays them.
+    private sealed class AudioState
+    {
+        public Func<string, byte[]?>? Clips;
+        public ISoundOutput? Output;
+    }
 }
 
 /// <summary>A device that plays clips: the clip's name, where its bytes come from, and the volume (0..1).</summary>

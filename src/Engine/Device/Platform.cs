@@ -47,20 +47,17 @@ public static class Platform
     public const string DataDirVariable = "TAVREMOND_DATA_DIR";
     private const string DeviceIdFile = "device_id";
 
-    private static string? s_packageDataPath;
-    private static string? s_persistentDataPath;
-    private static string? s_deviceId;
-    private static string? s_deviceModel;
-    private static NetworkReachability? s_reachability;
-    private static volatile bool s_quitRequested;
+    // The facts belong to the world that runs the game: two games in one process (tests) each have their own
+    // folders.
+    private static Facts S => WorldServices.Of<Facts>();
 
-    /// <summary>Counts the calls of <see cref="Configure"/>: what was made for one configuration (the default
-    /// save store) is made again for the next.</summary>
-    internal static int Generation { get; private set; }
+    /// <summary>Counts the calls of <see cref="Configure"/> for the current world: what was made for one
+    /// configuration (the default save store) is made again for the next.</summary>
+    internal static int Generation => S.Generation;
 
-    public static string PackageDataPath => s_packageDataPath ??= Path.Combine(AppContext.BaseDirectory, "Package");
+    public static string PackageDataPath => S.PackageDataPath ??= Path.Combine(AppContext.BaseDirectory, "Package");
 
-    public static string PersistentDataPath => s_persistentDataPath ??= DefaultPersistentPath();
+    public static string PersistentDataPath => S.PersistentDataPath ??= DefaultPersistentPath();
 
     public static PlatformKind Kind =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows
@@ -77,36 +74,41 @@ public static class Platform
     /// <summary>True only inside authoring tools; the player is never one.</summary>
     public static bool IsEditor => false;
 
-    public static string DeviceModel => s_deviceModel ??= $"{RuntimeInformation.OSDescription.Trim()} {RuntimeInformation.OSArchitecture}";
+    public static string DeviceModel => S.DeviceModel ??= $"{RuntimeInformation.OSDescription.Trim()} {RuntimeInformation.OSArchitecture}";
 
     /// <summary>A random identifier created on first use and kept in the persistent data folder.</summary>
-    public static string DeviceUniqueIdentifier => s_deviceId ??= LoadOrCreateDeviceId();
+    public static string DeviceUniqueIdentifier => S.DeviceId ??= LoadOrCreateDeviceId();
 
     public static NetworkReachability Reachability =>
-        s_reachability ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        S.Reachability ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
 
     /// <summary>False lets the screen stay on while the game runs.</summary>
-    public static bool ScreenSleepEnabled { get; set; } = true;
+    public static bool ScreenSleepEnabled { get => S.ScreenSleepEnabled; set => S.ScreenSleepEnabled = value; }
 
-    public static bool QuitRequested => s_quitRequested;
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>Bytes of managed heap in use, as the engine reports memory to scripts.</summary>
     public static long UsedHeapBytes => GC.GetTotalMemory(forceFullCollection: false);
 
     /// <summary>Asks the host to end the game after the current frame.</summary>
-    public static void Quit() => s_quitRequested = true;
+    public static void Quit() => S.QuitRequested = true;
 
+    /// <summary>
+    /// Sets the facts of the next world made on this thread or flow (or of the values no world took yet): a set-up
+    /// begun while another world runs leaves that world as it is.
+    /// </summary>
     public static void Configure(PlatformOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        s_packageDataPath = options.PackageDataPath is null ? null : Path.GetFullPath(options.PackageDataPath);
-        s_persistentDataPath = options.PersistentDataPath is null ? null : Path.GetFullPath(options.PersistentDataPath);
-        s_deviceModel = options.DeviceModel;
-        s_reachability = options.Reachability;
-        s_deviceId = null;
-        s_quitRequested = false;
-        ScreenSleepEnabled = true;
-        Generation++;
+        var facts = WorldServices.ForNextWorld().Get<Facts>();
+        facts.PackageDataPath = options.PackageDataPath is null ? null : Path.GetFullPath(options.PackageDataPath);
+        facts.PersistentDataPath = options.PersistentDataPath is null ? null : Path.GetFullPath(options.PersistentDataPath);
+        facts.DeviceModel = options.DeviceModel;
+        facts.Reachability = options.Reachability;
+        facts.DeviceId = null;
+        facts.QuitRequested = false;
+        facts.ScreenSleepEnabled = true;
+        facts.Generation++;
     }
 
     /// <summary>The persistent folder when no host chose one: the environment variable, then the user's data
@@ -153,12 +155,24 @@ public static class Platform
         {
             // An identifier that cannot be kept still identifies this run.
             Diagnostics.EngineLog.Warning($"Cannot keep the device identifier in {path}: {ex.Message}");
-            return s_deviceId ?? Guid.NewGuid().ToString("N");
+            return S.DeviceId ?? Guid.NewGuid().ToString("N");
         }
         catch (UnauthorizedAccessException ex)
         {
             Diagnostics.EngineLog.Warning($"Cannot keep the device identifier in {path}: {ex.Message}");
             return Guid.NewGuid().ToString("N");
         }
+    }
+
+    private sealed class Facts
+    {
+        public string? PackageDataPath;
+        public string? PersistentDataPath;
+        public string? DeviceId;
+        public string? DeviceModel;
+        public NetworkReachability? Reachability;
+        public volatile bool QuitRequested;
+        public bool ScreenSleepEnabled = true;
+        public int Generation;
     }
 }

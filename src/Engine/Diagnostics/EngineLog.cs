@@ -17,31 +17,55 @@ public enum LogKind
 public delegate void LogListener(string message, string stackTrace, LogKind kind);
 
 /// <summary>
-/// The engine's log. Every line goes to the console and to the player log file. Listeners of
+/// The engine's log. Every line goes to the console and to the player log file. The file is written by a thread
+/// of its own that takes the lines from a bounded queue in the order they were logged, so a slow disk never holds
+/// up the frame; what waits for it is written when the log is flushed or closed, when the process ends and after
+/// an unhandled exception. A line the file cannot take (the disk refuses it, or the queue is full) is lost whole:
+/// the first of a run is reported to the console and the listeners, and the file gets the count once it takes
+/// lines again. Listeners of
 /// <see cref="MessageLogged"/> are called on the main thread only: lines from the main thread at once, lines
 /// from other threads at the start of the next frame. <see cref="MessageLoggedThreaded"/> is called at once on
-/// whatever thread logged the line, so its listeners must be thread-safe.
+/// whatever thread logged the line, so its listeners must be thread-safe. Listeners belong to the current world
+/// (<see cref="WorldServices"/>): a world hears the lines logged on its flow and its threads, not another world's.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly ConcurrentQueue<(string Message, string Stack, LogKind Kind)> s_fromOtherThreads = new();
     private static readonly object s_fileLock = new();
     private static FileStream? s_file;
+
+    // Lines lost since the file last took one; a logging thread counts the lines the full queue refused, the
+    // writer those the disk refused.
     private static int s_unwritten;
+
+    private static readonly PlayerLogQueue s_queue = new(4096);
+    private static readonly Lazy<Thread> s_writer = new(StartWriter, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // The writer's failure that waits to be reported by the next thread that logs or runs a frame, so that the
+    // report reaches that world's listeners as any other line would.
+    private static string? s_lossToReport;
+
+    /// <summary>How long flushing or closing the log waits for the writer at most (a disk that hangs).</summary>
+    private static readonly TimeSpan s_flushTimeout = TimeSpan.FromSeconds(10);
 
     [ThreadStatic]
     private static bool t_reportingLoss;
 
-    public static event LogListener? MessageLogged;
+    public static event LogListener? MessageLogged
+    {
+        add => LogListeners.Add(ref Listeners.OnMain, value);
+        remove => LogListeners.Remove(ref Listeners.OnMain, value);
+    }
 
-    public static event LogListener? MessageLoggedThreaded;
+    public static event LogListener? MessageLoggedThreaded
+    {
+        add => LogListeners.Add(ref Listeners.OnAny, value);
+        remove => LogListeners.Remove(ref Listeners.OnAny, value);
+    }
+
+    private static LogListeners Listeners => WorldServices.Of<LogListeners>();
 
     /// <summary>Where the player log is written; null until <see cref="OpenPlayerLog"/> ran.</summary>
     public static string? PlayerLogPath { get; private set; }
-
-    /// <summary>The running host's main thread, set by the world that is made current; without one every line
-    /// reaches the main-thread listeners at once.</summary>
-    internal static ILogThread? MainThread { get; set; }
 
     /// <summary>When false, lines are not echoed to the console (the player log still gets them).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -71,12 +95,14 @@ public static class EngineLog
     /// </summary>
     public static bool OpenPlayerLog(string folder)
     {
+        _ = s_writer.Value;
+        FlushPlayerLog();
         lock (s_fileLock)
         {
             s_file?.Dispose();
-            s_file = null;
+            Volatile.Write(ref s_file, null);
             PlayerLogPath = null;
-            s_unwritten = 0;
+            Volatile.Write(ref s_unwritten, 0);
             try
             {
                 Directory.CreateDirectory(folder);
@@ -85,7 +111,7 @@ public static class EngineLog
                     File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
                 // Unbuffered: every line reaches the file when it is logged, and a line that does not fit can be
                 // taken back whole (see AppendLocked).
-                s_file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                Volatile.Write(ref s_file, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
                 PlayerLogPath = path;
                 return true;
             }
@@ -97,25 +123,52 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Writes what waits for the file, then closes it.</summary>
     public static void ClosePlayerLog()
     {
+        FlushPlayerLog();
         lock (s_fileLock)
         {
             s_file?.Dispose();
-            s_file = null;
+            Volatile.Write(ref s_file, null);
             PlayerLogPath = null;
         }
     }
 
-    /// <summary>Lines the player log could not take since it was opened or last took one (a full disk).</summary>
+    /// <summary>Waits until every line logged so far is in the player log file, or its loss is counted.</summary>
+    public static void FlushPlayerLog()
+    {
+        if (s_writer.IsValueCreated && Thread.CurrentThread != s_writer.Value)
+            s_queue.WaitUntilWritten(s_flushTimeout);
+        ReportLoss();
+    }
+
+    /// <summary>Lines the player log could not take since it was opened or last took one (a full disk, a full
+    /// queue); what waits for the writer is written first.</summary>
     public static int PlayerLogUnwrittenLines
     {
         get
         {
-            lock (s_fileLock)
-                return s_unwritten;
+            FlushPlayerLog();
+            return Volatile.Read(ref s_unwritten);
         }
     }
+
+    /// <summary>Lines the writer may hold waiting at most; for tests of the bound.</summary>
+    internal static int PlayerLogCapacity
+    {
+        get => s_queue.Capacity;
+        set => s_queue.Capacity = value;
+    }
+
+    /// <summary>The most lines that waited for the writer at once since the capacity was last set.</summary>
+    internal static int PlayerLogHighWater => s_queue.HighWater;
+
+    /// <summary>Held, it keeps the writer from the file; for tests of a full queue.</summary>
+    internal static object PlayerLogFileLock => s_fileLock;
+
+    /// <summary>The lines counted lost so far, without waiting for the writer.</summary>
+    internal static int PlayerLogLostSoFar => Volatile.Read(ref s_unwritten);
 
     /// <summary>
     /// Writes <paramref name="text"/> to the player log file only: not to the console and not to any listener, so
@@ -138,41 +191,88 @@ public static class EngineLog
         }
         AppendToFile(line, stack);
 
-        MessageLoggedThreaded?.Invoke(message, stack, kind);
-        var mainThread = MainThread;
-        if (mainThread is null || mainThread.IsMainThread)
-            MessageLogged?.Invoke(message, stack, kind);
+        // Without a running world every line reaches the main-thread listeners at once: no frame would hand it over.
+        var services = WorldServices.Current;
+        var listeners = services.Get<LogListeners>();
+        Volatile.Read(ref listeners.OnAny)?.Invoke(message, stack, kind);
+        if (services.IsOtherThread)
+            listeners.FromOtherThreads.Enqueue((message, stack, kind));
         else
-            s_fromOtherThreads.Enqueue((message, stack, kind));
+            Volatile.Read(ref listeners.OnMain)?.Invoke(message, stack, kind);
     }
 
-    /// <summary>Hands lines logged by other threads to the main-thread listeners; called by the frame loop.</summary>
-    internal static void DeliverPending()
+    /// <summary>Hands lines logged by the world's other threads to its main-thread listeners; called by the frame
+    /// loop.</summary>
+    internal static void DeliverPending(WorldServices services)
     {
-        while (s_fromOtherThreads.TryDequeue(out var entry))
-            MessageLogged?.Invoke(entry.Message, entry.Stack, entry.Kind);
+        ReportLoss();
+        var listeners = services.Get<LogListeners>();
+        while (listeners.FromOtherThreads.TryDequeue(out var entry))
+            Volatile.Read(ref listeners.OnMain)?.Invoke(entry.Message, entry.Stack, entry.Kind);
     }
 
     private static void AppendToFile(string line, string stack)
     {
-        string? failure;
+        if (Volatile.Read(ref s_file) is null)
+            return;
+        if (!s_queue.TryAdd(stack.Length > 0 ? line + "\n" + stack + "\n" : line + "\n")
+            && Interlocked.Increment(ref s_unwritten) == 1)
+        {
+            Volatile.Write(ref s_lossToReport, "too many lines wait for the disk");
+        }
+        ReportLoss();
+    }
+
+    private static Thread StartWriter()
+    {
+        var thread = new Thread(WriteQueued) { IsBackground = true, Name = "Player log" };
+        // Without the starting flow: the writer belongs to no world.
+        thread.UnsafeStart();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushPlayerLog();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushPlayerLog();
+        return thread;
+    }
+
+    private static void WriteQueued()
+    {
+        var batch = new List<string>();
+        while (true)
+        {
+            s_queue.TakeAll(batch);
+            foreach (var text in batch)
+                WriteToFile(text);
+            s_queue.MarkWritten(batch.Count);
+            batch.Clear();
+        }
+    }
+
+    private static void WriteToFile(string text)
+    {
         lock (s_fileLock)
         {
             if (s_file is null)
                 return;
-            if (s_unwritten > 0 && AppendLocked(string.Create(CultureInfo.InvariantCulture,
-                    $"[{DateTime.Now:HH:mm:ss.fff}] Error {s_unwritten} lines could not be written to the player log (disk full or failing).\n")) is null)
-                s_unwritten = 0;
-            failure = AppendLocked(stack.Length > 0 ? line + "\n" + stack + "\n" : line + "\n");
-            if (failure is null)
-                return;
-            if (++s_unwritten > 1)
-                return;
+            int lost = Volatile.Read(ref s_unwritten);
+            if (lost > 0 && AppendLocked(string.Create(CultureInfo.InvariantCulture,
+                    $"[{DateTime.Now:HH:mm:ss.fff}] Error {lost} lines could not be written to the player log (disk full or failing).\n")) is null)
+            {
+                Interlocked.Add(ref s_unwritten, -lost);
+            }
+            var failure = AppendLocked(text);
+            if (failure is not null && Interlocked.Increment(ref s_unwritten) == 1)
+                Volatile.Write(ref s_lossToReport, failure);
         }
-        // The first line lost in a row goes to the console and the listeners (the error reports), which still
-        // reach a person; the count follows in the file once it takes lines again. Whatever that line's own
-        // attempt at the file does, it does not come back here.
-        if (t_reportingLoss)
+    }
+
+    /// <summary>The first line lost in a row goes to the console and the listeners (the error reports), which
+    /// still reach a person; the count follows in the file once it takes lines again.</summary>
+    private static void ReportLoss()
+    {
+        // Whatever the report's own attempt at the file does, it does not come back here.
+        if (t_reportingLoss || Volatile.Read(ref s_lossToReport) is null)
+            return;
+        var failure = Interlocked.Exchange(ref s_lossToReport, null);
+        if (failure is null)
             return;
         t_reportingLoss = true;
         try
@@ -223,5 +323,35 @@ public static class EngineLog
     {
         var trace = new System.Diagnostics.StackTrace(3, fNeedFileInfo: false);
         return trace.ToString();
+    }
+
+    private sealed class LogListeners
+    {
+        public readonly ConcurrentQueue<(string Message, string Stack, LogKind Kind)> FromOtherThreads = new();
+        public LogListener? OnMain;
+        public LogListener? OnAny;
+
+        // Subscribing from several threads at once must lose no listener.
+        public static void Add(ref LogListener? field, LogListener? listener)
+        {
+            LogListener? seen, now = Volatile.Read(ref field);
+            do
+            {
+                seen = now;
+                now = Interlocked.CompareExchange(ref field, (LogListener?)Delegate.Combine(seen, listener), seen);
+            }
+            while (now != seen);
+        }
+
+        public static void Remove(ref LogListener? field, LogListener? listener)
+        {
+            LogListener? seen, now = Volatile.Read(ref field);
+            do
+            {
+                seen = now;
+                now = Interlocked.CompareExchange(ref field, (LogListener?)Delegate.Remove(seen, listener), seen);
+            }
+            while (now != seen);
+        }
     }
 }

@@ -13,7 +13,9 @@ namespace Tavremond.Engine;
 /// <item>frame tasks (a request started during this frame is first examined in the next);</item>
 /// <item>end-of-frame hooks, then tasks waiting for the end of the frame;</item>
 /// <item>deferred destruction of objects destroyed during the frame;</item>
-/// <item>draw: the host's drawing stage.</item>
+/// <item>saves: each save store changed during the frame writes its file, once;</item>
+/// <item>draw: the host's drawing stage (a save store changed while drawing, or before a stage threw, writes its
+///   file when the frame ends).</item>
 /// </list>
 /// </summary>
 public static class FrameLoop
@@ -21,10 +23,25 @@ public static class FrameLoop
     public static void RunFrame(World world, float realDelta, double realtime, IFrameStages? stages = null)
     {
         ObjectDisposedException.ThrowIf(world.IsDisposed, world);
+        world.Services.InFrame = true;
+        try
+        {
+            RunStages(world, realDelta, realtime, stages);
+        }
+        finally
+        {
+            world.Services.InFrame = false;
+            // Changes made while drawing, or before a stage threw, are not kept waiting for another frame.
+            Storage.SaveStore.FlushWaiting(world.Services);
+        }
+    }
+
+    private static void RunStages(World world, float realDelta, double realtime, IFrameStages? stages)
+    {
         world.Clock.BeginFrame(realDelta, realtime);
 
         stages?.Input(world);
-        Diagnostics.EngineLog.DeliverPending();
+        Diagnostics.EngineLog.DeliverPending(world.Services);
         world.Messages.RunPending();
 
         world.Behaviours.RunStarts();
@@ -40,6 +57,7 @@ public static class FrameLoop
         world.Behaviours.RunLateFrame();
         world.Tasks.RunEndOfFrame();
         world.FlushDestruction();
+        Storage.SaveStore.FlushWaiting(world.Services);
 
         stages?.Draw(world);
     }

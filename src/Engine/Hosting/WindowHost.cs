@@ -142,6 +142,7 @@ public sealed class WindowHost : GameHost
         if (options.Headless)
             return RunHeadless(options, setup);
         using var host = new WindowHost(options);
+        host.World.MakeCurrentForProcess();
         try
         {
             host.Open();
@@ -170,6 +171,7 @@ public sealed class WindowHost : GameHost
         Display.SetSize(options.Width, options.Height);
         var presentation = new Presentation();
         using var host = new HeadlessHost(presentation);
+        host.World.MakeCurrentForProcess();
         setup(host, presentation);
         var pacer = Stopwatch.StartNew();
         for (int i = 0; (options.Frames is null || i < options.Frames) && !host.World.HasQuit; i++)

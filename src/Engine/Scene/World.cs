@@ -1,13 +1,12 @@
-using Tavremond.Engine.Diagnostics;
-
 namespace Tavremond.Engine;
 
 /// <summary>
 /// Everything one running game owns: scenes and their objects, the behaviours' hook lists, frame tasks and the
-/// clock. A host creates one and drives it through <see cref="FrameLoop"/>; <see cref="Current"/> is the world
-/// the main thread is driving.
+/// clock, and the <see cref="Services"/> the shell's managers and settings live in. A host creates one and drives
+/// it through <see cref="FrameLoop"/>; <see cref="Current"/> is the world the calling thread or async flow is
+/// driving (see <see cref="WorldServices.Current"/>).
 /// </summary>
-public sealed class World : IDisposable, ILogThread
+public sealed class World : IDisposable
 {
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroying = new();
@@ -19,10 +18,15 @@ public sealed class World : IDisposable, ILogThread
         Tasks = new TaskScheduler(Clock);
         Behaviours = new BehaviourRegistry();
         Messages = new SceneMessages(this);
-        MainThreadId = Environment.CurrentManagedThreadId;
+        Services = WorldServices.TakeForNewWorld();
+        Services.Get<Owner>().World = this;
+        Services.MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    public static World? Current { get; private set; }
+    public static World? Current => WorldServices.Current.Find<Owner>()?.World is { IsDisposed: false } world ? world : null;
+
+    /// <summary>The managers, settings and facts that belong to this world.</summary>
+    public WorldServices Services { get; }
 
     public Clock Clock { get; }
 
@@ -34,14 +38,17 @@ public sealed class World : IDisposable, ILogThread
 
     internal SceneMessages Messages { get; }
 
-    public int MainThreadId { get; private set; }
+    public int MainThreadId => Services.MainThreadId;
 
     /// <summary>The text entry that receives typed text, if any.</summary>
     internal Behaviour? FocusedEntry { get; set; }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+    public bool IsMainThread => Services.IsMainThread;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>True while the frame loop runs a frame of this world.</summary>
+    public bool InFrame => Services.InFrame;
 
     /// <summary>True once the application was asked to quit and the quit hooks ran.</summary>
     public bool HasQuit { get; private set; }
@@ -49,13 +56,24 @@ public sealed class World : IDisposable, ILogThread
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
     public event Action? Quitting;
 
-    /// <summary>Makes this world the current one and the calling thread its main thread.</summary>
+    /// <summary>Raised once when the world ends (is disposed), before its objects and tasks are dropped: what the
+    /// world started (a network connection's threads) ends with it.</summary>
+    public event Action? Ending;
+
+    /// <summary>Makes this world the current one of the calling thread or async flow (and of what it starts), and
+    /// the calling thread its main thread.</summary>
     public void MakeCurrent()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        MainThreadId = Environment.CurrentManagedThreadId;
-        Current = this;
-        EngineLog.MainThread = this;
+        Services.MakeCurrent(forProcess: false);
+    }
+
+    /// <summary>As <see cref="MakeCurrent"/>, and the world of every thread that carries no flow: the one game of a
+    /// player process.</summary>
+    public void MakeCurrentForProcess()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Services.MakeCurrent(forProcess: true);
     }
 
     public static World Require() => Current is { IsDisposed: false } world
@@ -115,20 +133,27 @@ public sealed class World : IDisposable, ILogThread
         HasQuit = true;
         Behaviours.Broadcast(BehaviourHooks.Quit, 0, static (b, _) => b.OnQuit());
         Quitting?.Invoke();
+        Storage.SaveStore.FlushWaiting(Services);
     }
 
     public void Dispose()
     {
         if (IsDisposed)
             return;
+        Storage.SaveStore.FlushWaiting(Services);
+        var ending = Ending;
+        Ending = null;
+        ending?.Invoke();
         IsDisposed = true;
         Tasks.Clear();
         Behaviours.Clear();
         Messages.Clear();
         _destroyQueue.Clear();
-        if (Current == this)
-            Current = null;
-        if (EngineLog.MainThread == this)
-            EngineLog.MainThread = null;
+        Services.End();
+    }
+
+    private sealed class Owner
+    {
+        public World? World;
     }
 }

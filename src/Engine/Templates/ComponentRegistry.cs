@@ -52,13 +52,14 @@ public sealed class ComponentType
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    // Registered from any world's thread (the default registry serves every world of the process).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
 
     /// <summary>The registry templates use unless given another: the engine's own types, plus whatever the
     /// game registers.</summary>
     public static ComponentRegistry Default { get; } = WithEngineTypes();
 
-    public IReadOnlyCollection<string> Names => _types.Keys;
+    public IReadOnlyCollection<string> Names => _types.Keys.ToArray();
 
     public static ComponentRegistry WithEngineTypes()
     {
@@ -83,13 +84,9 @@ public sealed class ComponentRegistry
     public void Register<T>(string? name = null) where T : Component, new()
     {
         name ??= typeof(T).Name;
-        if (_types.TryGetValue(name, out var existing))
-        {
-            if (existing.ClrType == typeof(T))
-                return;
+        var existing = _types.GetOrAdd(name, static n => new ComponentType(n, typeof(T), static () => new T()));
+        if (existing.ClrType != typeof(T))
             throw new InvalidOperationException($"The template name '{name}' is taken by {existing.ClrType.Name}.");
-        }
-        _types[name] = new ComponentType(name, typeof(T), static () => new T());
     }
 
     public bool IsRegistered(string name) => _types.ContainsKey(name);

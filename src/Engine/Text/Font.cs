@@ -70,6 +70,13 @@ public sealed class Font
     /// <summary>Rasterises every character of <paramref name="text"/> not cached yet at <paramref name="pixelSize"/>.</summary>
     public void Prepare(string text, int pixelSize)
     {
+        // One font serves every world of the process (the default font): its cache and atlas are shared.
+        lock (_glyphs)
+            PrepareLocked(text, pixelSize);
+    }
+
+    private void PrepareLocked(string text, int pixelSize)
+    {
         _missing.Clear();
         foreach (var rune in text.EnumerateRunes())
         {
@@ -101,8 +108,11 @@ public sealed class Font
     }
 
     /// <summary>The cached glyph (call <see cref="Prepare"/> first); not found when no face maps it.</summary>
-    public Glyph GetGlyph(int codepoint, int pixelSize) =>
-        _glyphs.TryGetValue(KeyOf(codepoint, pixelSize), out var g) ? g : default;
+    public Glyph GetGlyph(int codepoint, int pixelSize)
+    {
+        lock (_glyphs)
+            return _glyphs.TryGetValue(KeyOf(codepoint, pixelSize), out var g) ? g : default;
+    }
 
     private static long KeyOf(int codepoint, int pixelSize) => ((long)pixelSize << 32) | (uint)codepoint;
 

@@ -1,3 +1,5 @@
+using Tavremond.Engine;
+
 namespace Tavremond.Sdk.AntiAddiction;
 
 /// <summary>How the kit is set up for one game.</summary>
@@ -52,12 +54,20 @@ public interface IAntiAddictionProvider
 /// </summary>
 public static class AntiAddictionKit
 {
-    private static IAntiAddictionProvider? s_provider;
-
+    /// <summary>The current world's provider.</summary>
     public static IAntiAddictionProvider Provider
     {
-        get => s_provider ??= new DevelopmentAntiAddiction();
-        set => s_provider = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            var slot = WorldServices.Of<Slot>();
+            return slot.Provider ??= new DevelopmentAntiAddiction();
+        }
+        set => WorldServices.Of<Slot>().Provider = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private sealed class Slot
+    {
+        public IAntiAddictionProvider? Provider;
     }
 
     public static void Init(AntiAddictionConfig config, Action<AntiAddictionResult> onResult, Action<string> onException) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavremond.Engine;
 using Tavremond.Engine.Diagnostics;
 
 namespace Tavremond.Sdk.Dialogs;
@@ -11,7 +12,7 @@ namespace Tavremond.Sdk.Dialogs;
 public static class AutoConfirm
 {
     /// <summary>Delay before a dialog answers itself; null (the default) leaves every dialog to the player.</summary>
-    public static double? Seconds { get; set; }
+    public static double? Seconds { get => WorldServices.Of<Values>().Seconds; set => WorldServices.Of<Values>().Seconds = value; }
 
     public static bool Enabled => Seconds is not null;
 
@@ -22,4 +23,9 @@ public static class AutoConfirm
     /// <summary>Logs one automatic answer as "title | message -> button".</summary>
     public static void LogAnswer(string title, string message, string button) =>
         EngineLog.Info(title + " | " + message + " -> " + button);
+
+    private sealed class Values
+    {
+        public double? Seconds;
+    }
 }

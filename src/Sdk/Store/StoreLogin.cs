@@ -1,3 +1,5 @@
+using Tavremond.Engine;
+
 namespace Tavremond.Sdk.Store;
 
 /// <summary>
@@ -6,12 +8,15 @@ namespace Tavremond.Sdk.Store;
 /// </summary>
 public static class StoreLogin
 {
-    private static IStoreLoginProvider? s_provider;
-
+    /// <summary>The current world's provider.</summary>
     public static IStoreLoginProvider Provider
     {
-        get => s_provider ??= new DevelopmentStoreLogin(DevelopmentStoreLogin.DefaultServerUrl);
-        set => s_provider = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            var slot = WorldServices.Of<Slot>();
+            return slot.Provider ??= new DevelopmentStoreLogin(DevelopmentStoreLogin.DefaultServerUrl);
+        }
+        set => WorldServices.Of<Slot>().Provider = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static void Init(string clientId) => Provider.Init(clientId);
@@ -25,4 +30,9 @@ public static class StoreLogin
     public static void Logout() => Provider.Logout();
 
     public static void OpenReviewPage(string gameId, Action<bool> completed) => Provider.OpenReviewPage(gameId, completed);
+
+    private sealed class Slot
+    {
+        public IStoreLoginProvider? Provider;
+    }
 }

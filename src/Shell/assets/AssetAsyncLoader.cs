@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Assets;
 
 namespace AssetBundles;
@@ -5,8 +6,8 @@ namespace AssetBundles;
 /// <summary>The pooled asset loader: waits for its bundle loader, then takes the asset from the asset cache.</summary>
 public class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
+    // Each world recycles its own: the pools are used on the world's main thread only.
+    private static Queue<AssetAsyncLoader> pool => WorldServices.Of<Pool>().Items;
 
     private bool isOver;
     private BaseAssetBundleAsyncLoader? assetbundleLoader;
@@ -17,7 +18,7 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public string? AssetName { get; private set; }
 
-    public static AssetAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader(++sequence);
+    public static AssetAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader(++WorldServices.Of<Pool>().Sequence);
 
     public static void Recycle(AssetAsyncLoader loader) => pool.Enqueue(loader);
 
@@ -58,5 +59,11 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         AssetName = null;
         base.Dispose();
         Recycle(this);
+    }
+
+    private sealed class Pool
+    {
+        public readonly Queue<AssetAsyncLoader> Items = new();
+        public int Sequence;
     }
 }

@@ -1,3 +1,5 @@
+using Tavremond.Engine;
+
 namespace AssetBundles;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace AssetBundles;
 /// </summary>
 public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
+    // Each world recycles its own: the pools are used on the world's main thread only.
+    private static Queue<AssetBundleAsyncLoader> pool => WorldServices.Of<Pool>().Items;
 
     private readonly List<string> waitingList = new();
     private int waitingCount;
@@ -17,7 +19,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public int Sequence { get; }
 
-    public static AssetBundleAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetBundleAsyncLoader(++sequence);
+    public static AssetBundleAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetBundleAsyncLoader(++WorldServices.Of<Pool>().Sequence);
 
     public static void Recycle(AssetBundleAsyncLoader loader) => pool.Enqueue(loader);
 
@@ -86,5 +88,11 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         waitingCount = 0;
         base.Dispose();
         Recycle(this);
+    }
+
+    private sealed class Pool
+    {
+        public readonly Queue<AssetBundleAsyncLoader> Items = new();
+        public int Sequence;
     }
 }

@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Files;
 using Tavremond.Engine.Web;
@@ -13,7 +14,7 @@ public class GameUtility
     public const string AssetsFolderName = "Assets";
 
     /// <summary>Longest a <see cref="SafeCopyFileMobile"/> transfer may take, in seconds; 0 for no limit.</summary>
-    public static int CopyFileMobileTimeout { get; set; } = 600;
+    public static int CopyFileMobileTimeout { get => WorldServices.Of<Settings>().CopyTimeout; set => WorldServices.Of<Settings>().CopyTimeout = value; }
 
     public static string FormatToEnginePath(string path) => path.Replace('\\', '/');
 
@@ -275,4 +276,9 @@ public class GameUtility
 
     private static bool IsFileError(Exception ex) =>
         ex is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException;
+
+    private sealed class Settings
+    {
+        public int CopyTimeout = 600;
+    }
 }

@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Assets;
 using Tavremond.Engine.Web;
 
@@ -9,8 +10,8 @@ namespace AssetBundles;
 /// </summary>
 public class ResourceWebRequester : ResourceAsyncOperation
 {
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    // Each world recycles its own: the pools are used on the world's main thread only.
+    private static Queue<ResourceWebRequester> pool => WorldServices.Of<Pool>().Items;
 
     private WebRequest? www;
     private bool isOver;
@@ -32,21 +33,21 @@ public class ResourceWebRequester : ResourceAsyncOperation
     /// stalled or trickling server) ends with an error, so the update can ask the player to retry instead of
     /// waiting for ever; a large bundle on a slow but working network still finishes.
     /// </summary>
-    public static int LowSpeedBytesPerSecond { get; set; } = 256;
+    public static int LowSpeedBytesPerSecond { get => WorldServices.Of<Limits>().LowSpeedBytesPerSecond; set => WorldServices.Of<Limits>().LowSpeedBytesPerSecond = value; }
 
-    public static int LowSpeedSeconds { get; set; } = 10;
+    public static int LowSpeedSeconds { get => WorldServices.Of<Limits>().LowSpeedSeconds; set => WorldServices.Of<Limits>().LowSpeedSeconds = value; }
 
     /// <summary>
     /// The longest body a request takes: the largest bundle file the archive format accepts. A server that
     /// sends more (broken, or hostile) ends the request with an error instead of filling the memory.
     /// </summary>
-    public static long MaxDownloadBytes { get; set; } = Tavremond.Formats.BundleArchiveLimits.Default.MaxFileSize;
+    public static long MaxDownloadBytes { get => WorldServices.Of<Limits>().MaxDownloadBytes; set => WorldServices.Of<Limits>().MaxDownloadBytes = value; }
 
     public static ResourceWebRequester Get()
     {
         if (pool.Count > 0)
             return pool.Dequeue();
-        return new ResourceWebRequester(++sequence);
+        return new ResourceWebRequester(++WorldServices.Of<Pool>().Sequence);
     }
 
     public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
@@ -146,4 +147,17 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     /// <summary>Requests waiting in the pool; for tests and diagnostics.</summary>
     internal static int PooledCount => pool.Count;
+
+    private sealed class Limits
+    {
+        public int LowSpeedBytesPerSecond = 256;
+        public int LowSpeedSeconds = 10;
+        public long MaxDownloadBytes = Tavremond.Formats.BundleArchiveLimits.Default.MaxFileSize;
+    }
+
+    private sealed class Pool
+    {
+        public readonly Queue<ResourceWebRequester> Items = new();
+        public int Sequence;
+    }
 }

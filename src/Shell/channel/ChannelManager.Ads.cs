@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Tavremond.Engine;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Storage;
 using Tavremond.Sdk.Ads;
@@ -17,7 +18,6 @@ public sealed partial class ChannelManager
 {
     public const string AdUserExtraData = "1_1001_1002";
 
-    private static AdMediation? s_adSdk;
     private AdMediation? _subscribedAds;
 
     /// <summary>The ad SDK the manager uses: the development network unless a test puts another one here
@@ -25,8 +25,12 @@ public sealed partial class ChannelManager
     [AllowNull]
     internal static AdMediation AdSdk
     {
-        get => s_adSdk ??= new AdMediation(new DevelopmentAdNetwork(), SaveStore.Default);
-        set => s_adSdk = value;
+        get
+        {
+            var slot = WorldServices.Of<AdSlot>();
+            return slot.Sdk ??= new AdMediation(new DevelopmentAdNetwork(), SaveStore.Default);
+        }
+        set => WorldServices.Of<AdSlot>().Sdk = value;
     }
 
     public void InitAD(string appIdStr, string appKeyStr, string placement) => InitializeAds(appIdStr, appKeyStr, placement);
@@ -183,5 +187,10 @@ public sealed partial class ChannelManager
             if (location == UserLocation.EU && sdk.ConsentLevel == ConsentLevel.Unknown)
                 sdk.ShowConsentDialog();
         }
+    }
+
+    private sealed class AdSlot
+    {
+        public AdMediation? Sdk;
     }
 }

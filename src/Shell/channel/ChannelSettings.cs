@@ -1,3 +1,5 @@
+using Tavremond.Engine;
+
 namespace GameChannel;
 
 /// <summary>
@@ -10,10 +12,12 @@ public static class ChannelSettings
     public const string CenterUrlVariable = "TAVREMOND_CENTER_URL";
 
     /// <summary>Center and server address of <see cref="NativeLocalChannel"/>.</summary>
-    public static string LocalCenterUrl { get; set; } = DefaultCenterUrl;
+    public static string LocalCenterUrl { get => S.Local; set => S.Local = value; }
 
     /// <summary>Center and server address of <see cref="NativeTapTapChannel"/>.</summary>
-    public static string TapTapCenterUrl { get; set; } = DefaultCenterUrl;
+    public static string TapTapCenterUrl { get => S.TapTap; set => S.TapTap = value; }
+
+    private static Addresses S => WorldServices.Of<Addresses>();
 
     /// <summary>Points both channels at one center address; a missing closing "/" is added, since the
     /// update-check path is appended to it directly.</summary>
@@ -38,5 +42,11 @@ public static class ChannelSettings
     {
         LocalCenterUrl = DefaultCenterUrl;
         TapTapCenterUrl = DefaultCenterUrl;
+    }
+
+    private sealed class Addresses
+    {
+        public string Local = DefaultCenterUrl;
+        public string TapTap = DefaultCenterUrl;
     }
 }

@@ -2,13 +2,18 @@ using Tavremond.Engine;
 
 /// <summary>
 /// Base of the persistent manager components. <see cref="Instance"/> finds the one in the loaded scenes or
-/// creates it on a scene object named after the class, kept across scene loads under the holder "Boot".
+/// creates it on a scene object named after the class, kept across scene loads under the holder "Boot". The
+/// instance belongs to the current world: each world has its own managers.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
     public const string HolderName = "Boot";
 
-    protected static T? mInstance;
+    protected static T? mInstance
+    {
+        get => WorldServices.Of<InstanceSlot>().Value;
+        set => WorldServices.Of<InstanceSlot>().Value = value;
+    }
 
     public static T Instance
     {
@@ -69,5 +74,10 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
             mInstance = (T)this;
         SceneObject.KeepAcrossLoads();
         Init();
+    }
+
+    private sealed class InstanceSlot
+    {
+        public T? Value;
     }
 }

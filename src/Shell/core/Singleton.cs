@@ -1,23 +1,28 @@
-/// <summary>Base of the plain-object managers: created with the parameterless constructor on first use.</summary>
+using Tavremond.Engine;
+
+/// <summary>Base of the plain-object managers: created with the parameterless constructor on first use. The
+/// instance belongs to the current world: each world has its own managers.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? m_instance;
-
     public static T instance
     {
         get
         {
-            if (m_instance is null)
+            var slot = WorldServices.Of<InstanceSlot>();
+            lock (slot)
             {
-                m_instance = new T();
-                m_instance.Init();
+                if (slot.Value is null)
+                {
+                    slot.Value = new T();
+                    slot.Value.Init();
+                }
+                return slot.Value;
             }
-            return m_instance;
         }
     }
 
     /// <summary>Forgets the instance without disposing it; the next <see cref="instance"/> makes a new one.</summary>
-    public static void Release() => m_instance = null;
+    public static void Release() => WorldServices.Of<InstanceSlot>().Value = null;
 
     public virtual void Init()
     {
@@ -25,5 +30,10 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 
     public virtual void Dispose()
     {
+    }
+
+    private sealed class InstanceSlot
+    {
+        public T? Value;
     }
 }

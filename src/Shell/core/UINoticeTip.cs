@@ -27,7 +27,7 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
     internal SceneObject? buttonThreeGo;
 
     /// <summary>-1 while a prompt is open and unanswered; otherwise the index of the last button pressed.</summary>
-    public static int LastClickIndex { get; internal set; }
+    public static int LastClickIndex { get => WorldServices.Of<ClickSlot>().Index; internal set => WorldServices.Of<ClickSlot>().Index = value; }
 
     public bool IsShowing { get; private set; }
 
@@ -203,4 +203,9 @@ public class UINoticeTip : MonoSingleton<UINoticeTip>, IPollable
     }
 
     private static T? Part<T>(Transform root, string path) where T : class => root.Find(path)?.SceneObject.GetComponent<T>();
+
+    private sealed class ClickSlot
+    {
+        public int Index;
+    }
 }

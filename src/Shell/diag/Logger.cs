@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Web;
@@ -20,24 +21,26 @@ public class Logger
     /// <summary>Entries kept waiting for the report server at most; beyond it the oldest give way.</summary>
     public const int MAX_PENDING_ERRORS = 1000;
 
-    private static readonly TextUploader m_webClient = new();
-    private static readonly List<string> m_errorList = new();
-    private static readonly object s_errorLock = new();
-    private static volatile bool m_canTakeError = true;
-    private static bool m_isInit;
-    private static int counter;
-    private static readonly StringBuilder sb = new();
-    private static string? s_device;
-    private static int s_droppedErrors;
-    private static int s_inFlightEntries;
+    // Every report queue and identity field belongs to the world that runs the game.
+    private static ReportState S => WorldServices.Of<ReportState>();
 
-    public static string clientVerstion = "";
-    public static string loginUid = "";
-    public static string localIP = "";
-    public static string platName = "";
-    public static string sceneName = "Launch";
-    public static string DEBUG_BUILD_VER = "ZEP_ALPHA_1";
-    public static string platChannel = "outnet";
+    private static TextUploader m_webClient => S.WebClient;
+    private static List<string> m_errorList => S.ErrorList;
+    private static object s_errorLock => S.ErrorLock;
+    private static bool m_canTakeError { get => S.CanTakeError; set => S.CanTakeError = value; }
+    private static bool m_isInit { get => S.IsInit; set => S.IsInit = value; }
+    private static int counter { get => S.Counter; set => S.Counter = value; }
+    private static StringBuilder sb => S.Text;
+    private static string? s_device { get => S.Device; set => S.Device = value; }
+    private static int s_droppedErrors { get => S.DroppedErrors; set => S.DroppedErrors = value; }
+
+    public static string clientVerstion { get => S.ClientVerstion; set => S.ClientVerstion = value; }
+    public static string loginUid { get => S.LoginUid; set => S.LoginUid = value; }
+    public static string localIP { get => S.LocalIP; set => S.LocalIP = value; }
+    public static string platName { get => S.PlatName; set => S.PlatName = value; }
+    public static string sceneName { get => S.SceneName; set => S.SceneName = value; }
+    public static string DEBUG_BUILD_VER { get => S.DebugBuildVer; set => S.DebugBuildVer = value; }
+    public static string platChannel { get => S.PlatChannel; set => S.PlatChannel = value; }
 
     public Logger()
     {
@@ -157,7 +160,7 @@ public class Logger
         int entries = CountEntries(postData);
         try
         {
-            Volatile.Write(ref s_inFlightEntries, entries);
+            Volatile.Write(ref S.InFlightEntries, entries);
             m_webClient.UploadStringAsync(new Uri(URLSetting.REPORT_ERROR_URL), "POST", postData);
         }
         catch (Exception ex)
@@ -176,7 +179,7 @@ public class Logger
         {
             // No retry: the entries are in the player log, and this line says which of them never arrived.
             EngineLog.WriteToPlayerLog("Report", string.Format(CultureInfo.InvariantCulture,
-                "{0} error reports not sent: the upload failed ({1})", Volatile.Read(ref s_inFlightEntries), e.Error.Message));
+                "{0} error reports not sent: the upload failed ({1})", Volatile.Read(ref S.InFlightEntries), e.Error.Message));
         }
         m_canTakeError = true;
     }
@@ -260,5 +263,26 @@ public class Logger
             helper.LogToMainThread(type, message);
         else if (type == LoggerHelper.LOG_TYPE.LOG_ERR)
             AddError(BuildEntry(message));
+    }
+
+    private sealed class ReportState
+    {
+        public readonly TextUploader WebClient = new();
+        public readonly List<string> ErrorList = new();
+        public readonly object ErrorLock = new();
+        public readonly StringBuilder Text = new();
+        public volatile bool CanTakeError = true;
+        public bool IsInit;
+        public int Counter;
+        public string? Device;
+        public int DroppedErrors;
+        public int InFlightEntries;
+        public string ClientVerstion = "";
+        public string LoginUid = "";
+        public string LocalIP = "";
+        public string PlatName = "";
+        public string SceneName = "Launch";
+        public string DebugBuildVer = "ZEP_ALPHA_1";
+        public string PlatChannel = "outnet";
     }
 }

@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 
@@ -30,18 +31,19 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     {
         get
         {
-            var helper = Volatile.Read(ref s_current);
+            var helper = Volatile.Read(ref S.Helper);
             return helper is not null && helper.IsAlive ? helper : null;
         }
     }
 
-    private static LoggerHelper? s_current;
+    // One helper per world; the world's own threads find it here.
+    private static CurrentSlot S => WorldServices.Of<CurrentSlot>();
 
     public override void Init()
     {
         // A helper of an earlier world that was never destroyed must stop hearing the engine log, or every
         // engine error would be reported once per world.
-        var previous = Interlocked.Exchange(ref s_current, this);
+        var previous = Interlocked.Exchange(ref S.Helper, this);
         if (previous is not null && previous != this)
             previous.Unsubscribe();
         Logger.CaptureDeviceIdentity();
@@ -95,7 +97,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     protected override void OnDestroyed()
     {
         Unsubscribe();
-        Interlocked.CompareExchange(ref s_current, null, this);
+        Interlocked.CompareExchange(ref S.Helper, null, this);
     }
 
     private void Unsubscribe()
@@ -103,5 +105,10 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         if (_subscribed)
             EngineLog.MessageLogged -= LogHandler;
         _subscribed = false;
+    }
+
+    private sealed class CurrentSlot
+    {
+        public LoggerHelper? Helper;
     }
 }

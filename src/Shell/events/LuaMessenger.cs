@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavremond.Engine;
 using Tavremond.Sdk.Lua;
 
 /// <summary>
@@ -7,7 +8,12 @@ using Tavremond.Sdk.Lua;
 /// </summary>
 public static class LuaMessenger
 {
-    public static Dictionary<string, Type> MessageNameTypeMap { get; set; } = new();
+    /// <summary>The signature of each event name the current world's scripts registered.</summary>
+    public static Dictionary<string, Type> MessageNameTypeMap
+    {
+        get => WorldServices.Of<TypeMap>().Map;
+        set => WorldServices.Of<TypeMap>().Map = value;
+    }
 
     public static Delegate? CreateDelegate(string eventType, LuaFunction func)
     {
@@ -75,5 +81,10 @@ public static class LuaMessenger
         for (int i = 0; i < args.Length; i++)
             parts[i] = string.Format("arg{0} = {1}, typeof(arg{0}) = {2}", i + 1, args[i], args[i]?.GetType());
         return string.Join(", ", parts);
+    }
+
+    private sealed class TypeMap
+    {
+        public Dictionary<string, Type> Map = new();
     }
 }

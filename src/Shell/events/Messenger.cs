@@ -2,15 +2,18 @@ using Tavremond.Engine;
 using Tavremond.Engine.Diagnostics;
 
 /// <summary>
-/// A process-wide publish/subscribe table keyed by event name. Each name has one listener list of one
+/// A publish/subscribe table, one per world, keyed by event name. Each name has one listener list of one
 /// signature; a broadcast calls its listeners in subscription order. Events not marked permanent are forgotten
 /// whenever a scene finishes loading.
 /// </summary>
 public static class Messenger
 {
-    private static MessengerHelper? messengerHelper;
-    private static readonly Dictionary<string, Delegate?> eventTable = new();
-    private static readonly List<string> permanentMessages = new();
+    // The table belongs to the current world: each world's scripts and managers talk among themselves.
+    private static MessengerHelper? messengerHelper { get => S.Helper; set => S.Helper = value; }
+    private static Dictionary<string, Delegate?> eventTable => S.EventTable;
+    private static List<string> permanentMessages => S.PermanentMessages;
+
+    private static Table S => WorldServices.Of<Table>();
 
     public sealed class ListenerException(string msg) : Exception(msg);
 
@@ -152,5 +155,12 @@ public static class Messenger
         if (EngineObject.IsLive(messengerHelper) || World.Current is null)
             return;
         messengerHelper = new SceneObject("MessengerHelper").AddComponent<MessengerHelper>();
+    }
+
+    private sealed class Table
+    {
+        public readonly Dictionary<string, Delegate?> EventTable = new();
+        public readonly List<string> PermanentMessages = new();
+        public MessengerHelper? Helper;
     }
 }

@@ -1,3 +1,4 @@
+using Tavremond.Engine;
 using Tavremond.Sdk.Lua;
 
 /// <summary>
@@ -8,7 +9,12 @@ public static class LuaHostSettings
 {
     /// <summary>The most bytes the scripts' Lua state may hold (256 MiB unless set); past it a script gets
     /// "not enough memory" and the host goes on.</summary>
-    public static long MemoryLimit { get; set; } = LuaEnvironment.DefaultMemoryLimit;
+    public static long MemoryLimit { get => WorldServices.Of<Values>().MemoryLimit; set => WorldServices.Of<Values>().MemoryLimit = value; }
 
     public static void Reset() => MemoryLimit = LuaEnvironment.DefaultMemoryLimit;
+
+    private sealed class Values
+    {
+        public long MemoryLimit = LuaEnvironment.DefaultMemoryLimit;
+    }
 }

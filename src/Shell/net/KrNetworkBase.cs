@@ -48,6 +48,10 @@ public abstract class KrNetworkBase : IDisposable
 
     protected KrNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
     {
+        // A connection belongs to the world that made it: when that world ends, its threads and socket go too.
+        mWorld = Tavremond.Engine.World.Current;
+        if (mWorld is not null)
+            mWorld.Ending += Close;
         mStatus = SOCKSTAT.CLOSED;
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
@@ -68,8 +72,12 @@ public abstract class KrNetworkBase : IDisposable
     // Received bytes waiting for UpdateNetwork.
     public long QueuedReceiveBytes => mReceiveQueue.QueuedBytes;
 
+    private readonly Tavremond.Engine.World? mWorld;
+
     public virtual void Dispose()
     {
+        if (mWorld is not null)
+            mWorld.Ending -= Close;
         Close();
         GC.SuppressFinalize(this);
     }

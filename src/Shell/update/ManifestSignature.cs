@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tavremond.Engine;
 
 /// <summary>
 /// The check that a downloaded bundle manifest was published by the game team: "AssetBundles.sig" beside it on
@@ -18,7 +19,7 @@ public static class ManifestSignature
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>A public key (PEM) that replaces the packaged one; null uses the package's.</summary>
-    public static string? PublicKeyPem { get; set; }
+    public static string? PublicKeyPem { get => WorldServices.Of<KeySlot>().Pem; set => WorldServices.Of<KeySlot>().Pem = value; }
 
     /// <summary>Reads a P-256 public key from PEM text; null and the reason when it is no such key.</summary>
     public static ECDsa? LoadPublicKey(string? pem, out string? error)
@@ -73,5 +74,10 @@ public static class ManifestSignature
             return false;
         }
         return true;
+    }
+
+    private sealed class KeySlot
+    {
+        public string? Pem;
     }
 }

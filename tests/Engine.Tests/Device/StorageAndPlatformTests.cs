@@ -3,6 +3,7 @@ using Tavremond.Engine.Storage;
 
 namespace Tavremond.Engine.Tests;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class StorageAndPlatformTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavremond-store", Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Tavremond.Engine.Diagnostics;
 
 namespace Tavremond.Engine.Tests;
 
+[Collection(PlayerLogCollection.Name)]
 public sealed class EngineLogTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -3,6 +3,7 @@ using Tavremond.Engine.Rendering;
 
 namespace Tavremond.Engine.Tests.Rendering;
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class DrawListTests : IDisposable
 {
     private readonly Presentation _presentation = new();

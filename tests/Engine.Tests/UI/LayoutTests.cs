@@ -4,6 +4,7 @@ using Tavremond.Engine.UI;
 
 namespace Tavremond.Engine.Tests.UI;
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
     private readonly UiScene _ui = new();
@@ -150,6 +151,7 @@ public sealed class LayoutTests : IDisposable
     }
 }
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly UiScene _ui = new();

@@ -5,6 +5,7 @@ using Tavremond.Engine.UI;
 
 namespace Tavremond.Engine.Tests.UI;
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class PointerTests : IDisposable
 {
     private readonly UiScene _ui = new();

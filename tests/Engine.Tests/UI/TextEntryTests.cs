@@ -4,6 +4,7 @@ using Tavremond.Engine.UI;
 
 namespace Tavremond.Engine.Tests.UI;
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class TextEntryTests : IDisposable
 {
     private readonly UiScene _ui = new();

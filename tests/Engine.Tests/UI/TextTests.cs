@@ -5,6 +5,7 @@ using Tavremond.Formats;
 
 namespace Tavremond.Engine.Tests.UI;
 
+[Collection(DefaultFontCollection.Name)]
 public sealed class TextTests : IDisposable
 {
     private readonly UiScene _ui = new();

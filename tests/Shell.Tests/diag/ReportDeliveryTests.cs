@@ -4,6 +4,7 @@ using Tavremond.Engine.Diagnostics;
 namespace Tavremond.Shell.Tests;
 
 /// <summary>Error reports when the report server is missing, dead, slow or flooded: nothing may vanish unsaid.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class ReportDeliveryTests : IDisposable
 {
     private readonly ShellHost _shell = new();

@@ -191,6 +191,18 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_read_and_write_the_loggers_identity_fields_of_their_world()
+    {
+        var lua = Boot();
+        lua.OnInit();
+        Logger.clientVerstion = "1.2.3";
+        var env = lua.GetLuaEnv()!;
+        Assert.Equal("1.2.3", env.DoString("return CS.Logger.clientVerstion")[0]);
+        env.DoString("CS.Logger.loginUid = 'uid-7'; CS.Logger.sceneName = 'Battle'");
+        Assert.Equal(("uid-7", "Battle"), (Logger.loginUid, Logger.sceneName));
+    }
+
+    [Fact]
     public void Script_required_before_the_lua_bundle_is_loaded_gives_the_advice()
     {
         var lua = Boot(loadLuaBundle: false);

@@ -4,6 +4,7 @@ using Tavremond.DevServer.Battle;
 namespace Tavremond.Shell.Tests.Net;
 
 // The client against the development battle server, in-process on an ephemeral loopback port.
+[Collection(ProcessWideCollection.Name)]
 public sealed class BattleServerTests : IAsyncLifetime
 {
     private readonly BattleServer _server = new(new BattleServerOptions { Port = 0, FramesPerSecond = 60 });

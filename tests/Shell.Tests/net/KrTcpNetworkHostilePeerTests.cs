@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Tavremond.Shell.Tests.Net;
 
 // Peers on loopback that flood, lie about lengths, stop reading or vanish mid-frame.
+[Collection(ProcessWideCollection.Name)]
 public sealed class KrTcpNetworkHostilePeerTests : IDisposable
 {
     private const int ReceiveBuffer = 4096;

@@ -58,9 +58,12 @@ public sealed class UpdateRig : IAsyncDisposable
 
     /// <summary>Packs both versions: <paramref name="changed"/> data bundles change (of <paramref name="bundles"/>),
     /// and the scripts always do.</summary>
-    public static async Task<UpdateRig> CreateAsync(int bundles = 12, int changed = 11, int dataBytes = 2048, IReadOnlyList<FaultRule>? faults = null)
+    public static Task<UpdateRig> CreateAsync(int bundles = 12, int changed = 11, int dataBytes = 2048, IReadOnlyList<FaultRule>? faults = null) =>
+        // The world is made outside the async part, so that it stays the caller's current world.
+        StartAsync(new ShellHost(), bundles, changed, dataBytes, faults);
+
+    private static async Task<UpdateRig> StartAsync(ShellHost shell, int bundles, int changed, int dataBytes, IReadOnlyList<FaultRule>? faults)
     {
-        var shell = new ShellHost();
         var serverFolder = Path.Combine(shell.Root, "server");
         Directory.CreateDirectory(serverFolder);
         var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, ResourcesFolder = serverFolder, Faults = faults ?? [] });

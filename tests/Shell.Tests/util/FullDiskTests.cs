@@ -5,6 +5,7 @@ using Tavremond.Engine.Storage;
 namespace Tavremond.Shell.Tests;
 
 /// <summary>The persistent folder on a disk that fills up: old data stays, and the failure is never a success.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class FullDiskTests : IDisposable
 {
     private readonly SmallDisk? _disk;
@@ -91,11 +92,52 @@ public sealed class FullDiskTests : IDisposable
     }
 
     [SmallDiskFact]
+    public void A_frames_saves_that_do_not_fit_are_logged_and_the_saved_values_stay()
+    {
+        SaveManager.Instance.SaveData("volume", "0.5");
+        Disk.Fill();
+        var errors = new List<string>();
+        void Listen(string message, string stack, LogKind kind)
+        {
+            if (kind == LogKind.Error)
+                errors.Add(message);
+        }
+        EngineLog.MessageLogged += Listen;
+        try
+        {
+            var task = _shell.World.Tasks.Start(SaveDuringAFrame());
+            _shell.Host.Step();
+            _shell.Host.Step();
+            Assert.True(task.IsDone);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Listen;
+        }
+
+        Assert.Contains(errors, e => e.Contains(SaveStore.Default.FilePath, StringComparison.Ordinal));
+        Assert.Equal("0.5", SaveManager.Instance.LoadData("volume"));
+        Assert.Equal("", SaveManager.Instance.LoadData("name"));
+        Assert.Equal("0.5", new SaveStore(SaveStore.Default.FilePath).GetString("volume"));
+    }
+
+    private static System.Collections.IEnumerator SaveDuringAFrame()
+    {
+        // From the next frame on, inside it.
+        yield return null;
+        SaveManager.Instance.SaveData("volume", s_big);
+        SaveManager.Instance.SaveData("name", s_big);
+        yield break;
+    }
+
+    [SmallDiskFact]
     public void A_full_disk_loses_player_log_lines_whole_and_counts_them()
     {
         Assert.True(EngineLog.OpenPlayerLog(Disk.Path));
         LoggerHelper.Instance.Startup();
         EngineLog.Info("before the disk filled");
+        // The writer thread takes lines a moment after they are logged; this one is on the disk before it fills.
+        EngineLog.FlushPlayerLog();
         Disk.Fill();
         // The log's last page still has room for short lines; use it up.
         for (int i = 0; i < 1000 && EngineLog.PlayerLogUnwrittenLines == 0; i++)
