@@ -32,8 +32,11 @@ public sealed class UpdateFaultTests : IAsyncLifetime
         { [Signature + "?status=503&first=1"], true, 1, 0 },
         { [SizeList + "?status=503&first=1"], true, 1, 0 },
         { [OneBundle + "?status=503&first=1"], true, 0, 1 },
-        // Every resource request failing once: three check prompts, then bundle passes until all arrived.
-        { [Manifest + "?status=500&first=1", Signature + "?drop=true&first=1", SizeList + "?status=404&first=1", EveryBundle + "?status=503&first=1"], true, 3, -1 },
+        // Every resource request failing once: the manifest and its signature are fetched side by side, so they
+        // cost one check prompt together and the size list another, then bundle passes until all arrived.
+        { [Manifest + "?status=500&first=1", Signature + "?drop=true&first=1", SizeList + "?status=404&first=1", EveryBundle + "?status=503&first=1"], true, 2, -1 },
+        // A signature that fails again once the manifest came through is asked for again as well.
+        { [Manifest + "?status=500&first=1", Signature + "?status=503&first=2"], true, 2, 0 },
         // Error statuses and dropped connections.
         { [OneBundle + "?status=404&first=2"], true, 0, 2 },
         { [OneBundle + "?drop=true&first=1"], true, 0, 1 },

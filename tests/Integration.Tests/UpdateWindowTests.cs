@@ -40,9 +40,8 @@ public sealed class UpdateWindowTests : IDisposable
         if (File.Exists(shot))
             File.Delete(shot);
         // A display of its own, so that this window neither takes nor steals the pointer of other window tests.
-        // The search for a free display starts at a random number, so that two searches begun together do not
-        // pick one display. A virtual display that is not ready when the window opens ("Failed to open
-        // display") is the test machine's fault, not the player's: that start is tried again.
+        // A window that still cannot reach its display ("Failed to open display") is the test machine's fault,
+        // not the player's: that start is tried again on a new display.
         for (int attempt = 1; ; attempt++)
         {
             var (exitCode, text) = RunOnOwnDisplay(server, shot, name, frames);
@@ -55,24 +54,59 @@ public sealed class UpdateWindowTests : IDisposable
 
     private (int ExitCode, string Output) RunOnOwnDisplay(DevServerHost server, string shot, string name, int frames)
     {
-        var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        var firstDisplay = Random.Shared.Next(200, 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1600x1000x24", "dotnet", PlayerProcess.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
-                     "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        // The server picks a free display number itself and writes it out once it accepts connections, so two
+        // displays started together never race for one number, and the player never starts before its display.
+        var xvfbStart = new ProcessStartInfo(Xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp" })
+            xvfbStart.ArgumentList.Add(a);
+        using var xvfb = Process.Start(xvfbStart)!;
+        var displayErrors = xvfb.StandardError.ReadToEndAsync();
+        try
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not stop");
+            var number = xvfb.StandardOutput.ReadLineAsync();
+            int displayNumber = -1;
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out displayNumber))
+            {
+                Stop(xvfb);
+                return (-1, "Failed to open display: Xvfb did not start. " + displayErrors.Result);
+            }
+
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = ":" + displayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            start.Environment.Remove("XAUTHORITY");
+            foreach (var a in new[] { PlayerProcess.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                         "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the player did not stop");
+            }
+            return (process.ExitCode, output.Result + errors.Result);
         }
-        return (process.ExitCode, output.Result + errors.Result);
+        finally
+        {
+            Stop(xvfb);
+        }
     }
 
-    /// <summary>xvfb-run, or null when it is not installed.</summary>
-    internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    // Asked to end, the display server removes its lock file and socket; killed, it would leave them behind.
+    private static void Stop(Process xvfb)
+    {
+        if (xvfb.HasExited)
+            return;
+        using (var term = Process.Start("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            term.WaitForExit();
+        if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10)))
+            xvfb.Kill();
+        xvfb.WaitForExit();
+    }
+
+    /// <summary>The virtual display server, or null when it is not installed.</summary>
+    internal static string? Xvfb => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
     private static bool IsGold(Texture image, int x, int y)
     {
@@ -122,12 +156,12 @@ public sealed class UpdateWindowTests : IDisposable
     }
 }
 
-/// <summary>A test that opens a real window on a virtual display of its own: skipped without xvfb-run.</summary>
+/// <summary>A test that opens a real window on a virtual display of its own: skipped without Xvfb.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (UpdateWindowTests.XvfbRun is null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth): no window to take screenshots of.";
+        if (UpdateWindowTests.Xvfb is null)
+            Skip = "Xvfb is not installed (apt-get install xvfb): no window to take screenshots of.";
     }
 }
