@@ -8,7 +8,6 @@ namespace Tavremond.Integration.Tests;
 /// The player killed (SIGKILL) at many points of a hot update, the commit included, and started again each
 /// time: the persistent folder always holds the old set or the new set, and the update then completes.
 /// </summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLifetime
 {
     /// <summary>Each updated bundle's body comes at this rate, so that the update lasts a few seconds.</summary>

@@ -5,7 +5,6 @@ namespace Tavremond.Integration.Tests;
 
 /// <summary>A hot update into a persistent folder on a disk too small for it: the old set stays whole, the
 /// failure is said, and the update completes once there is room.</summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private UpdateRig _rig = null!;

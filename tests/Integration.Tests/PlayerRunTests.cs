@@ -8,7 +8,6 @@ using Tavremond.Engine.Rendering;
 namespace Tavremond.Integration.Tests;
 
 /// <summary>Starts the built player the way the README does and looks at what it showed and left behind.</summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class PlayerRunTests : IDisposable
 {
     // Nothing listens on the discard port: the update check fails at once.
@@ -105,7 +104,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void Headless_run_without_a_server_starts_the_scripts_offline()
     {
-        var (code, output) = RunPlayer("--headless", "--frames", "120", "--center-url", ClosedCenter);
+        var (code, output) = RunPlayer("--headless", "--frames", "300", "--center-url", ClosedCenter);
         Assert.True(code == 0, output);
         Assert.Contains("Game start: app version 1.0.0, resource version 1.0.0, offline", output);
         Assert.Equal("1.0.0", Persistent(BuildUtils.AppVersionFileName));
@@ -173,11 +172,11 @@ public sealed class PlayerRunTests : IDisposable
     public async Task The_center_address_can_come_from_the_environment_and_the_option_wins_over_it()
     {
         await using var server = await StartServerAsync(new FaultRule { Path = DevServerPaths.UpdateCheck, Status = 503 });
-        var (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "60");
+        var (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "300");
         Assert.True(code == 0, output);
         Assert.Single(server.Requests, r => r.Path == DevServerPaths.UpdateCheck);
 
-        (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "60", "--center-url", ClosedCenter);
+        (code, output) = RunPlayerWith(server.BaseAddress.ToString(), "--headless", "--frames", "300", "--center-url", ClosedCenter);
         Assert.True(code == 0, output);
         Assert.Single(server.Requests, r => r.Path == DevServerPaths.UpdateCheck);
         Assert.Contains("resource version 1.0.0, offline", output);

@@ -4,7 +4,6 @@ namespace Tavremond.Integration.Tests;
 /// The hot update of the built player against a server that fails on purpose: every fault ends in the
 /// documented retry prompt or an offline start, never in a hang, a crash or a wrong set of resources.
 /// </summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class UpdateFaultTests : IAsyncLifetime
 {
     private const string CheckFailed = "检测更新失败，请确认网络已经连接！";

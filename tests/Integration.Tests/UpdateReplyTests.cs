@@ -5,7 +5,6 @@ namespace Tavremond.Integration.Tests;
 
 /// <summary>Replies that are well delivered but hostile: an enormous update check, a signed manifest that
 /// names a file outside the bundle folder.</summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class UpdateReplyTests
 {
     [Fact]

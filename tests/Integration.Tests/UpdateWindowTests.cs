@@ -12,7 +12,6 @@ namespace Tavremond.Integration.Tests;
 /// slow download, and the data-cost prompt over the launch screen. The pictures are kept in
 /// artifacts/screenshots for a person to look at.
 /// </summary>
-[Collection(PlayerProcessCollection.Name)]
 public sealed class UpdateWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavremond-window", Guid.NewGuid().ToString("N"));

@@ -3,7 +3,8 @@ namespace Tavremond.Engine;
 /// <summary>
 /// The one place where the order of a frame is fixed. Every host (headless or windowed) runs exactly this:
 /// <list type="number">
-/// <item>clock: the frame's time is taken (frame counter + 1, scaled and unscaled delta);</item>
+/// <item>clock: the calling thread becomes the world's main thread, and the frame's time is taken (frame counter + 1,
+///   scaled and unscaled delta);</item>
 /// <item>input: the host's input stage (keyboard, pointer events to the user interface), then log lines that
 ///   other threads wrote since the last frame are handed to main-thread listeners, then messages and work
 ///   that other threads handed to the main thread run;</item>
@@ -23,6 +24,9 @@ public static class FrameLoop
     public static void RunFrame(World world, float realDelta, double realtime, IFrameStages? stages = null)
     {
         ObjectDisposedException.ThrowIf(world.IsDisposed, world);
+        // The thread that runs the frames is the main thread, even when a host hands them from one thread to
+        // another between frames (a test resumed after an await).
+        world.Services.MainThreadId = Environment.CurrentManagedThreadId;
         world.Services.InFrame = true;
         try
         {

@@ -41,6 +41,23 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void The_thread_that_runs_the_frames_is_the_main_thread()
+    {
+        // A host whose frames move to another thread (a test resumed after an await): lines logged there reach
+        // the main-thread listeners at once, not a frame late.
+        var runner = new Thread(() =>
+        {
+            _host.Step();
+            EngineLog.Info("frame thread line");
+        });
+        runner.Start();
+        runner.Join();
+
+        Assert.Equal(runner.ManagedThreadId, _host.World.MainThreadId);
+        Assert.Equal([("frame thread line", LogKind.Info, runner.ManagedThreadId)], _main);
+    }
+
+    [Fact]
     public void Player_log_keeps_lines_and_the_previous_run()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavremond-log", Guid.NewGuid().ToString("N"));

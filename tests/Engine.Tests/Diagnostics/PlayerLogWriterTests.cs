@@ -30,11 +30,13 @@ public sealed partial class PlayerLogWriterTests : IDisposable
     [GeneratedRegex(@"\] Error (\d+) lines could not be written to the player log")]
     private static partial Regex LostCount();
 
+    // The last row stays well under its bound (other tests of the process log into the same file meanwhile), so
+    // that no line may be lost there however slowly the disk goes.
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(8, 3)]
-    [InlineData(4096, 4)]
-    public void Lines_of_every_thread_reach_the_file_in_their_order_or_are_counted_lost_never_more_waiting_than_the_bound(int capacity, int threads)
+    [InlineData(1, 1, 2000)]
+    [InlineData(8, 3, 2000)]
+    [InlineData(4096, 2, 1000)]
+    public void Lines_of_every_thread_reach_the_file_in_their_order_or_are_counted_lost_never_more_waiting_than_the_bound(int capacity, int threads, int perThread)
     {
         EngineLog.PlayerLogCapacity = capacity;
         int reports = 0;
@@ -46,7 +48,6 @@ public sealed partial class PlayerLogWriterTests : IDisposable
         EngineLog.MessageLoggedThreaded += countReports;
         Assert.True(EngineLog.OpenPlayerLog(_folder));
         string marker = Guid.NewGuid().ToString("N");
-        const int perThread = 2000;
         var writers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             for (int i = 0; i < perThread; i++)
@@ -72,7 +73,7 @@ public sealed partial class PlayerLogWriterTests : IDisposable
         int reportsInFile = Lines().Count(l => l.Contains(LossReport, StringComparison.Ordinal));
         Assert.Equal(threads * perThread + reports, lines.Length + reportsInFile + counted + stillLost);
         Assert.InRange(EngineLog.PlayerLogHighWater, 1, capacity);
-        if (capacity == 4096)
+        if (threads * perThread <= capacity / 2)
             Assert.Equal(threads * perThread, lines.Length);
     }
 
