@@ -48,16 +48,15 @@ public sealed class SecretLeakTests
     public async Task The_error_reports_queued_by_a_launch_with_failures_hold_no_cipher_key()
     {
         await using var rig = await LaunchRig.CreateAsync();
-        // A slow launch outlasts the report timer: the entries sent by then are read where they arrived.
-        using var sink = new ReportSink();
-        URLSetting.REPORT_ERROR_URL = sink.Url;
+        // A slow launch outlasts the report timer: the entries sent by then are read where they arrived, the
+        // development server's report sink that the game's scripts report to.
         rig.Server.Faults.Set(Tavremond.DevServer.Faults.FaultRule.Parse("AssetBundles/AssetBundles?status=503&first=1"));
         rig.Server.Faults.Set(Tavremond.DevServer.Faults.FaultRule.Parse("AssetBundles/lua.assetbundle?corruptAt=3&first=1"));
         rig.Launch();
         rig.RunUntil(() => rig.GameStarted);
         rig.RunUntil(() => Logger.CanTakeError);
 
-        var reports = SecretScan.QueuedReports().Concat(sink.Requests.Select(r => (Source: "posted report", Text: r.Body))).ToList();
+        var reports = SecretScan.QueuedReports().Concat(rig.Server.Reports.Received.Select(r => (Source: "posted report", Text: r.Body))).ToList();
         Assert.Contains(reports, r => r.Text.Contains("Download host manifest", StringComparison.Ordinal));
         Assert.Contains(reports, r => r.Text.Contains("hash mismatch", StringComparison.Ordinal));
         Assert.Empty(SecretScan.Find(reports, SecretScan.CipherKeys));

@@ -34,9 +34,14 @@ public sealed class GameLaunchTests
         var root = new SceneObject("UIRoot");
         new SceneObject("LuanchLayer").Transform.SetParent(root.Transform);
         var launch = new SceneObject(nameof(GameLaunch)).AddComponent<GameLaunch>();
-        bool Logged(string text) => Logger.PendingErrors().Any(e => e.Contains(text, StringComparison.Ordinal));
-        Assert.True(shell.StepUntil(() => Logged("LoadAssetAsync noticeTipPrefab err : UI/Prefabs/Common/UINoticeTip.prefab"), TimeSpan.FromSeconds(10)));
-        Assert.True(Logged("LoadAssetAsync launchPrefab err : UI/Prefabs/View/UILaunch.prefab"));
+        // Reports still waiting or already sent: on a slow machine the report timer may have sent them.
+        using var sink = new ReportSink();
+        URLSetting.REPORT_ERROR_URL = sink.Url;
+        bool Logged(string text) => Logger.PendingErrors().Any(e => e.Contains(text, StringComparison.Ordinal))
+            || sink.Requests.Any(r => r.Body.Contains(text, StringComparison.Ordinal));
+        // The two loads may fail in different frames.
+        Assert.True(shell.StepUntil(() => Logged("LoadAssetAsync noticeTipPrefab err : UI/Prefabs/Common/UINoticeTip.prefab")
+            && Logged("LoadAssetAsync launchPrefab err : UI/Prefabs/View/UILaunch.prefab"), TimeSpan.FromSeconds(10)));
         Assert.Null(launch.updater);
         Assert.Equal("1.0.0", ChannelManager.Instance.appVersion);
         Assert.Equal("NativeLocal", ChannelManager.Instance.channelName);
