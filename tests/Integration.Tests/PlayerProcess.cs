@@ -34,6 +34,21 @@ internal sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="start"/> (its output redirected) to its end: the exit code and everything it
+    /// wrote. A process still running after a minute and a half fails the test.</summary>
+    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not stop");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
     /// <summary>Starts the player on <paramref name="dataDir"/> with <paramref name="args"/>.</summary>
     public static PlayerProcess Start(string dataDir, params string[] args)
     {

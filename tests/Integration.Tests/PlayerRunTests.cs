@@ -29,7 +29,9 @@ public sealed class PlayerRunTests : IDisposable
 
     private Process StartPlayer(params string[] args) => StartPlayerWith(null, args);
 
-    private Process StartPlayerWith(string? centerUrlVariable, params string[] args)
+    private Process StartPlayerWith(string? centerUrlVariable, params string[] args) => Process.Start(PlayerStart(centerUrlVariable, args))!;
+
+    private ProcessStartInfo PlayerStart(string? centerUrlVariable, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(PlayerProcess.PlayerDll);
@@ -40,23 +42,13 @@ public sealed class PlayerRunTests : IDisposable
         start.Environment.Remove("TAVREMOND_CENTER_URL");
         if (centerUrlVariable is not null)
             start.Environment["TAVREMOND_CENTER_URL"] = centerUrlVariable;
-        return Process.Start(start)!;
+        return start;
     }
 
     private (int Code, string Output) RunPlayer(params string[] args) => RunPlayerWith(null, args);
 
-    private (int Code, string Output) RunPlayerWith(string? centerUrlVariable, params string[] args)
-    {
-        using var process = StartPlayerWith(centerUrlVariable, args);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not stop");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
-    }
+    private (int Code, string Output) RunPlayerWith(string? centerUrlVariable, params string[] args) =>
+        PlayerProcess.RunToEnd(PlayerStart(centerUrlVariable, args));
 
     /// <summary>The development server with the sample's resources 1.0.1, signed with the development key the
     /// player's own build signed its package with.</summary>

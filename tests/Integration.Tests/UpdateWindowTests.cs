@@ -76,15 +76,7 @@ public sealed class UpdateWindowTests : IDisposable
             foreach (var a in new[] { PlayerProcess.PlayerDll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
                          "--center-url", server.BaseAddress.ToString(), "--data-dir", Path.Combine(_root, "data-" + name) })
                 start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the player did not stop");
-            }
-            return (process.ExitCode, output.Result + errors.Result);
+            return PlayerProcess.RunToEnd(start);
         }
         finally
         {
