@@ -47,7 +47,17 @@ public sealed class WorldServices
 
     /// <summary>The current world's value of type <typeparamref name="T"/>, made on first use.</summary>
     public static T Of<T>()
-        where T : class, new() => Current.Get<T>();
+        where T : class, new()
+    {
+        // Managers and settings are read many times a frame: the last world's value of each type is kept beside
+        // the type, so that the usual read is one comparison instead of a dictionary lookup.
+        var current = Current;
+        if (Last<T>.Entry is { } last && ReferenceEquals(last.Services, current))
+            return last.Value;
+        var value = current.Get<T>();
+        Last<T>.Entry = new LastValue<T>(current, value);
+        return value;
+    }
 
     /// <summary>
     /// The values the next world made on this flow starts with: the flow's own that no world took yet, or new
@@ -109,6 +119,14 @@ public sealed class WorldServices
         s_flow.Value = this;
         if (forProcess)
             Volatile.Write(ref s_process, this);
+    }
+
+    // One immutable pair, swapped whole, so that a reader never pairs one world's values with another's.
+    private sealed record LastValue<T>(WorldServices Services, T Value);
+
+    private static class Last<T>
+    {
+        public static volatile LastValue<T>? Entry;
     }
 
     internal void End()
