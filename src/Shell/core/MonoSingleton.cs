@@ -19,8 +19,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     {
         get
         {
-            if (EngineObject.IsLive(mInstance))
-                return mInstance!;
+            var live = mInstance;
+            if (EngineObject.IsLive(live))
+                return live!;
             mInstance = null;
 
             var world = World.Require();

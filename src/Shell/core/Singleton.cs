@@ -9,11 +9,15 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
         get
         {
             var slot = WorldServices.Of<InstanceSlot>();
+            // Read on every message of a battle: the lock is only for the first use.
+            if (Volatile.Read(ref slot.Value) is { } made)
+                return made;
             lock (slot)
             {
                 if (slot.Value is null)
                 {
-                    slot.Value = new T();
+                    // Kept before Init, so that Init may reach the instance it belongs to.
+                    Volatile.Write(ref slot.Value, new T());
                     slot.Value.Init();
                 }
                 return slot.Value;
