@@ -63,16 +63,8 @@ public sealed class SecretLeakTests
     }
 
     /// <summary>The ad key the sample game's scripts give the ad layer.</summary>
-    private static string AdKey()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var ads = Path.Combine(dir.FullName, "content", "Lua", "Game", "Ads.lua");
-            if (File.Exists(ads))
-                return Regex.Match(File.ReadAllText(ads), "APP_KEY = \"([^\"]+)\"").Groups[1].Value;
-        }
-        throw new FileNotFoundException("The sample game's ad script was not found.");
-    }
+    private static string AdKey() =>
+        Regex.Match(File.ReadAllText(Path.Combine(LaunchRig.RepoRoot, "content", "Lua", "Game", "Ads.lua")), "APP_KEY = \"([^\"]+)\"").Groups[1].Value;
 
     public static TheoryData<string, string> Leaks => new()
     {

@@ -93,16 +93,13 @@ public sealed partial class AssetbundleUpdater
             if (signature is not null)
                 yield return signature;
             if (key is not null)
-            {
                 yield return key;
-                if (signingKey is null)
-                    signingKey = ManifestSignature.LoadPublicKey(key.error is null ? key.text : null, out signingKeyError);
-                key.Dispose();
-            }
-            else if (signingKey is null)
+            if (signingKey is null)
             {
-                signingKey = ManifestSignature.LoadPublicKey(ManifestSignature.PublicKeyPem, out signingKeyError);
+                var pem = key is null ? ManifestSignature.PublicKeyPem : key.error is null ? key.text : null;
+                signingKey = ManifestSignature.LoadPublicKey(pem, out signingKeyError);
             }
+            key?.Dispose();
 
             string? failure = request is null || signature is null ? "no download url" : request.error;
             var bytes = request?.bytes;
