@@ -46,6 +46,6 @@ public sealed class DemoTests : IDisposable
         var size = await client.GetStringAsync("AssetBundles/assetbundls_size.bytes");
         Assert.All(demo.Differing, bundle => Assert.Contains(bundle + ",", size));
         Assert.Equal(File.ReadAllBytes(Path.Combine(demo.ResourcesFolder, "lua.assetbundle")), await client.GetByteArrayAsync("AssetBundles/lua.assetbundle"));
-        Assert.Equal(File.ReadAllText(Path.Combine(demo.ResourcesFolder, UpdateSigning.SignatureFileName)), await client.GetStringAsync("AssetBundles/AssetBundles.sig"));
+        Assert.Equal(File.ReadAllText(Path.Combine(demo.ResourcesFolder, UpdateSigning.SignatureFileName)), await client.GetStringAsync("AssetBundles/AssetBundles.release.sig"));
     }
 }

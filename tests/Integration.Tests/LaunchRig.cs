@@ -1,3 +1,4 @@
+using Tavremond.TestSupport;
 using System.Security.Cryptography;
 using AssetBundles;
 using GameChannel;
@@ -125,6 +126,7 @@ public sealed class LaunchRig : IAsyncDisposable
     {
         var lines = changed.Select((name, i) => $"{name},{(i == 0 ? total - (changed.Count - 1) : 1)}\n");
         File.WriteAllText(Path.Combine(ServerFolder, BuildUtils.AssetBundlesSizeFileName), string.Concat(lines));
+        ReleaseFolder.Sign(ServerFolder, KeyFile);
     }
 
     /// <summary>Starts the launch as the player does; <paramref name="centerUrl"/> defaults to the server.</summary>

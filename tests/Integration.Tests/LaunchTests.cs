@@ -164,12 +164,12 @@ public sealed class LaunchTests
     public async Task A_manifest_signed_with_another_key_is_refused_until_it_is_signed_right()
     {
         await using var rig = await LaunchRig.CreateAsync();
-        var sig = Path.Combine(rig.ServerFolder, ManifestSignature.SignatureFileName);
+        var sig = Path.Combine(rig.ServerFolder, Tavremond.PackageLayout.SignedRelease.SignatureFileName);
         var good = File.ReadAllText(sig);
         using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
         {
-            var manifest = File.ReadAllBytes(Path.Combine(rig.ServerFolder, BuildUtils.ManifestBundleName));
-            File.WriteAllText(sig, Convert.ToBase64String(other.SignData(manifest, System.Security.Cryptography.HashAlgorithmName.SHA256,
+            var release = File.ReadAllBytes(Path.Combine(rig.ServerFolder, Tavremond.PackageLayout.SignedRelease.FileName));
+            File.WriteAllText(sig, Convert.ToBase64String(other.SignData(release, System.Security.Cryptography.HashAlgorithmName.SHA256,
                 System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
         }
         rig.Launch();
@@ -197,7 +197,7 @@ public sealed class LaunchTests
         Assert.Empty(rig.Server.Requests);
         var log = nginx.AccessLog;
         Assert.Equal(12, log.Count(l => l.Contains(".assetbundle HTTP/1.1\" 200 ", StringComparison.Ordinal)));
-        Assert.Contains(log, l => l.Contains("GET /AssetBundles/AssetBundles.sig ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("GET /AssetBundles/AssetBundles.release.sig ", StringComparison.Ordinal));
         foreach (var name in ChangedBundles(rig))
             Assert.Equal(File.ReadAllBytes(Path.Combine(rig.ServerFolder, name)), File.ReadAllBytes(Path.Combine(rig.BundleFolder, name)));
     }

@@ -72,6 +72,27 @@ internal sealed class PlayerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The most memory the player's process has held so far (its peak resident set); 0 where the
+    /// system does not say.</summary>
+    public long PeakMemoryBytes
+    {
+        get
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+            {
+            }
+            return 0;
+        }
+    }
+
     /// <summary>Ends the player at once, as a crash or a power cut would (SIGKILL).</summary>
     public void Kill()
     {

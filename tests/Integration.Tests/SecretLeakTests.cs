@@ -58,7 +58,7 @@ public sealed class SecretLeakTests
 
         var reports = SecretScan.QueuedReports().Concat(rig.Server.Reports.Received.Select(r => (Source: "posted report", Text: r.Body))).ToList();
         Assert.Contains(reports, r => r.Text.Contains("Download host manifest", StringComparison.Ordinal));
-        Assert.Contains(reports, r => r.Text.Contains("hash mismatch", StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Text.Contains("SHA-256", StringComparison.Ordinal));
         Assert.Empty(SecretScan.Find(reports, SecretScan.CipherKeys));
     }
 

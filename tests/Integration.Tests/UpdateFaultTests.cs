@@ -10,7 +10,7 @@ public sealed class UpdateFaultTests : IAsyncLifetime
     private const string UpdateFailed = "游戏更新失败，请确认网络已经连接！";
     private const string UpdateCheck = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php";
     private const string Manifest = "AssetBundles/AssetBundles";
-    private const string Signature = "AssetBundles/AssetBundles.sig";
+    private const string Signature = "AssetBundles/AssetBundles.release.sig";
     private const string SizeList = "AssetBundles/assetbundls_size.bytes";
     private const string OneBundle = "{bundle}";
     private const string EveryBundle = "{every bundle}";
@@ -46,7 +46,7 @@ public sealed class UpdateFaultTests : IAsyncLifetime
         { [OneBundle + "?corruptAt=60&first=1"], true, 0, 1 },
         { [Manifest + "?corruptAt=30&first=1"], true, 1, 0 },
         { [Signature + "?corruptAt=5&first=1"], true, 1, 0 },
-        { [SizeList + "?corruptAt=0&first=1"], true, 0, 0 },
+        { [SizeList + "?corruptAt=0&first=1"], true, 1, 0 },
         // A slow body: a byte a second is ended by the download's low-speed limit, then retried.
         { [OneBundle + "?bytesPerSecond=1&first=1"], true, 0, 1 },
         // The update check failing in any way is silent: the game starts offline on its own resources.

@@ -60,18 +60,27 @@ internal sealed partial class UpdateRig : IAsyncDisposable
         PlayerProcess.Start(dataDir, "--headless", "--frames", "100000", "--auto-confirm", "0.05", "--center-url", Server.BaseAddress.ToString());
 
     /// <summary>Runs the player until the game starts (then ends it) or <paramref name="limit"/> passes.</summary>
-    public Launch RunUntilGameStart(string dataDir, TimeSpan limit)
+    public Launch RunUntilGameStart(string dataDir, TimeSpan limit) => RunUntil(dataDir, limit, _ => false);
+
+    /// <summary>Runs the player until the game starts, <paramref name="stop"/> holds for its output, or
+    /// <paramref name="limit"/> passes; then ends it and says how it went, with its peak memory.</summary>
+    public Launch RunUntil(string dataDir, TimeSpan limit, Func<string, bool> stop)
     {
         using var player = StartPlayer(dataDir);
         var deadline = DateTime.UtcNow + limit;
         Match start = Match.Empty;
-        while (DateTime.UtcNow < deadline && !player.HasExited && !(start = GameStartLine().Match(player.Output)).Success)
+        long peak = 0;
+        while (DateTime.UtcNow < deadline && !player.HasExited && !(start = GameStartLine().Match(player.Output)).Success && !stop(player.Output))
+        {
+            peak = Math.Max(peak, player.PeakMemoryBytes);
             Thread.Sleep(20);
+        }
+        peak = Math.Max(peak, player.PeakMemoryBytes);
         if (!start.Success)
             start = GameStartLine().Match(player.Output);
         bool exited = player.HasExited;
         player.Kill();
-        return new Launch(start.Success, start.Groups["res"].Value, start.Groups["mode"].Value == "online", exited && !start.Success, player.Output);
+        return new Launch(start.Success, start.Groups["res"].Value, start.Groups["mode"].Value == "online", exited && !start.Success, player.Output, peak);
     }
 
     [GeneratedRegex(@"Game start: app version [^,]*, resource version (?<res>[^,]*), (?<mode>online|offline)")]
@@ -248,7 +257,8 @@ internal sealed record ResourceSet(SetKind Kind, string Detail);
 
 /// <param name="Started">The game started (its start line was logged).</param>
 /// <param name="Crashed">The player ended by itself before the game started.</param>
-internal sealed record Launch(bool Started, string ResVersion, bool Online, bool Crashed, string Output)
+/// <param name="PeakMemoryBytes">The player process's peak resident memory while it ran.</param>
+internal sealed record Launch(bool Started, string ResVersion, bool Online, bool Crashed, string Output, long PeakMemoryBytes = 0)
 {
     /// <summary>How many times the player was asked, and answered, the given question.</summary>
     public int Prompts(string message) => Regex.Matches(Output, Regex.Escape("网络错误 | " + message + " -> 重试")).Count;

@@ -29,7 +29,7 @@ public sealed class IncrementalTests : IDisposable
         Assert.All(firstServer.Where(p => p.Key != UpdateSigning.SignatureFileName), p => Assert.Equal(p.Value, secondServer[p.Key]));
         var publicKey = File.ReadAllText(Path.Combine(_tree.Bundles, UpdateSigning.PublicKeyFileName));
         Assert.All([firstServer, secondServer], server =>
-            Assert.True(UpdateSigning.Verify(publicKey, server["AssetBundles"], Encoding.ASCII.GetString(server[UpdateSigning.SignatureFileName]))));
+            Assert.True(UpdateSigning.Verify(publicKey, server[Tavremond.PackageLayout.SignedRelease.FileName], Encoding.ASCII.GetString(server[UpdateSigning.SignatureFileName]))));
     }
 
     [Fact]

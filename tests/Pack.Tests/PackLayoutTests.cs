@@ -26,9 +26,9 @@ public sealed class PackLayoutTests : IDisposable
 
         var package = ContentTree.Snapshot(_tree.Bundles);
         var server = ContentTree.Snapshot(_tree.Server);
-        Assert.Equal(BundleNames.Concat(["AssetBundleServerUrl.txt", "AssetBundles", "app_version.bytes", "channel_name.bytes", "res_version.bytes", "update_signing_key.pem"]).Order(StringComparer.Ordinal),
+        Assert.Equal(BundleNames.Concat(["AssetBundleServerUrl.txt", "AssetBundles", "app_version.bytes", "channel_name.bytes", "res_version.bytes", "update_policy.bytes", "update_signing_key.pem"]).Order(StringComparer.Ordinal),
             package.Keys);
-        Assert.Equal(BundleNames.Concat(["AssetBundles", "AssetBundles.sig", "app_version.bytes", "assetbundls_size.bytes", "res_version.bytes"]).Order(StringComparer.Ordinal),
+        Assert.Equal(BundleNames.Concat(["AssetBundles", "AssetBundles.release", "AssetBundles.release.sig", "app_version.bytes", "assetbundls_size.bytes", "res_version.bytes"]).Order(StringComparer.Ordinal),
             server.Keys);
         Assert.All(BundleNames.Append("AssetBundles"), name => Assert.Equal(package[name], server[name]));
 

@@ -1,3 +1,4 @@
+using Tavremond.PackageLayout;
 using System.Security.Cryptography;
 using Tavremond.Pack.Cli;
 using Tavremond.Pack.Signing;
@@ -10,7 +11,8 @@ public sealed class SigningTests : IDisposable
 
     public void Dispose() => _tree.Dispose();
 
-    private byte[] Manifest => File.ReadAllBytes(Path.Combine(_tree.Server, "AssetBundles"));
+    // What is signed: the release file, which names every other file of the server folder by length and digest.
+    private byte[] Manifest => File.ReadAllBytes(Path.Combine(_tree.Server, SignedRelease.FileName));
 
     private string Signature => File.ReadAllText(Path.Combine(_tree.Server, UpdateSigning.SignatureFileName));
 
@@ -37,6 +39,18 @@ public sealed class SigningTests : IDisposable
         Assert.True(ClientAccepts(PublicKey, Manifest, signature));
         Assert.False(File.Exists(Path.Combine(_tree.Bundles, UpdateSigning.SignatureFileName)));
         Assert.False(File.Exists(Path.Combine(_tree.Server, UpdateSigning.PublicKeyFileName)));
+
+        // The release binds the versions and every byte a client downloads.
+        var release = SignedRelease.TryParse(Manifest, out var error);
+        Assert.True(release is not null, error);
+        Assert.Equal((File.ReadAllText(Path.Combine(_tree.Server, "res_version.bytes")), File.ReadAllText(Path.Combine(_tree.Server, "app_version.bytes"))),
+            (release.ResVersion, release.AppVersion));
+        Assert.Null(release.Expires);
+        Assert.Equal(ReleaseFile.OfFile(Path.Combine(_tree.Server, "AssetBundles")), release.Manifest);
+        Assert.Equal(ReleaseFile.OfFile(Path.Combine(_tree.Server, "assetbundls_size.bytes")), release.SizeList);
+        var listed = Tavremond.Formats.BundleManifestData.FromBundle(Tavremond.Formats.BundleArchive.OpenFile(Path.Combine(_tree.Server, "AssetBundles"))).Bundles.Select(b => b.Name);
+        Assert.Equal(listed.Order(StringComparer.Ordinal), release.Bundles.Keys.Order(StringComparer.Ordinal));
+        Assert.All(release.Bundles, b => Assert.Equal(ReleaseFile.OfFile(Path.Combine(_tree.Server, b.Key)), b.Value));
 
         using var own = ECDsa.Create();
         own.ImportFromPem(File.ReadAllText(_tree.SigningKey));
@@ -86,6 +100,42 @@ public sealed class SigningTests : IDisposable
         _tree.Pack();
         Assert.NotEqual(before, Signature);
         Assert.True(ClientAccepts(PublicKey, Manifest, Signature));
+    }
+
+    [Fact]
+    public void An_expiry_and_the_https_rule_are_written_into_the_release_and_the_package()
+    {
+        var when = new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero);
+        _tree.Pack(o => o with { Expires = when, RequireHttps = true });
+        var release = SignedRelease.TryParse(Manifest, out _)!;
+        Assert.Equal(when, release.Expires);
+        Assert.True(release.IsExpired(when) && !release.IsExpired(when.AddSeconds(-1)));
+        Assert.True(UpdatePolicy.Parse(File.ReadAllText(Path.Combine(_tree.Bundles, UpdatePolicy.FileName))).RequireHttps);
+
+        _tree.Pack();
+        Assert.Null(SignedRelease.TryParse(Manifest, out _)!.Expires);
+        Assert.False(UpdatePolicy.Parse(File.ReadAllText(Path.Combine(_tree.Bundles, UpdatePolicy.FileName))).RequireHttps);
+    }
+
+    [Theory]
+    [InlineData("2030-01-02T03:04:05Z", false)]
+    [InlineData("30d", false)]
+    [InlineData("12h", false)]
+    [InlineData("soon", true)]
+    [InlineData("0d", true)]
+    public void The_expiry_option_takes_a_time_or_a_span_from_now(string text, bool refused)
+    {
+        string[] args = [_tree.Content, "--out", _tree.Package, "--server-out", _tree.Server, "--signing-key", _tree.SigningKey, "--expires", text];
+        var error = new StringWriter();
+        int code = PackCommand.Run(args, new StringWriter(), error, errorIsTerminal: false);
+        Assert.True(refused ? code != 0 : code == 0, error.ToString());
+        if (refused)
+        {
+            Assert.Contains("--expires", error.ToString());
+            return;
+        }
+        var expires = SignedRelease.TryParse(Manifest, out _)!.Expires!.Value;
+        Assert.True(expires > DateTimeOffset.UtcNow.AddHours(11));
     }
 
     public static TheoryData<string, string> BadKeys => new()
@@ -163,6 +213,6 @@ public sealed class DevelopmentKeyTests : IDisposable
         Assert.DoesNotContain("made a development", output.ToString());
         Assert.Equal(made, File.ReadAllBytes(key));
         Assert.True(UpdateSigning.Verify(File.ReadAllText(Path.Combine(_tree.Bundles, UpdateSigning.PublicKeyFileName)),
-            File.ReadAllBytes(Path.Combine(_tree.Server, "AssetBundles")), File.ReadAllText(Path.Combine(_tree.Server, UpdateSigning.SignatureFileName))));
+            File.ReadAllBytes(Path.Combine(_tree.Server, SignedRelease.FileName)), File.ReadAllText(Path.Combine(_tree.Server, UpdateSigning.SignatureFileName))));
     }
 }

@@ -70,6 +70,6 @@ public static class DemoUpdate
     public static bool SignatureHolds(DemoPackage demo) =>
         UpdateSigning.Verify(
             File.ReadAllText(Path.Combine(demo.PackageFolder, "AssetBundles", UpdateSigning.PublicKeyFileName)),
-            File.ReadAllBytes(Path.Combine(demo.ResourcesFolder, "AssetBundles")),
+            File.ReadAllBytes(Path.Combine(demo.ResourcesFolder, Tavremond.PackageLayout.SignedRelease.FileName)),
             File.ReadAllText(Path.Combine(demo.ResourcesFolder, UpdateSigning.SignatureFileName)));
 }

@@ -20,6 +20,18 @@ public sealed class WebRequest : IPollable, IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Downloads whose bytes are checked against a known length and digest take the body exactly as sent: a
+    // compressed body is not decoded (a small body could otherwise stand for any amount of memory or disk).
+    private static readonly HttpClient s_rawClient = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
     private readonly List<(string Name, string Value)> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
     private HttpContent? _body;
@@ -90,6 +102,22 @@ public sealed class WebRequest : IPollable, IDisposable
     public long MaxBodyBytes { get; set; }
 
     private const int PreallocateLimit = 16 * 1024 * 1024;
+
+    /// <summary>Whether a compressed body (Content-Encoding gzip, deflate, br) is decoded; when false the body is
+    /// taken as sent and no compression is asked for. True by default.</summary>
+    public bool DecodeContent { get; set; } = true;
+
+    /// <summary>A streamed GET that must bring exactly this many bytes: an announced length that differs is
+    /// refused before the body is read, a longer body is cut at once, a shorter one fails. -1: any length.</summary>
+    public long ExpectedLength { get; set; } = -1;
+
+    /// <summary>A streamed GET whose body must have this SHA-256 digest (lower-case hex); it is computed while the
+    /// body streams to the disk, and a body that differs never replaces the target file. Null: not checked.</summary>
+    public string? ExpectedSha256 { get; set; }
+
+    /// <summary>Set when a streamed GET failed on the local file rather than on the network: the exception the
+    /// file system gave (a name it refuses, a full disk, no permission).</summary>
+    public Exception? FileFailure { get; private set; }
 
     public bool IsSent { get; private set; }
 
@@ -252,7 +280,8 @@ public sealed class WebRequest : IPollable, IDisposable
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        var client = DecodeContent ? s_client : s_rawClient;
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         ResponseCode = (long)response.StatusCode;
         _responseHeaders = response.Headers.Concat(response.Content.Headers)
             .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
@@ -296,27 +325,79 @@ public sealed class WebRequest : IPollable, IDisposable
 
     private async Task CopyToFileAsync(Stream source)
     {
-        var target = Path.GetFullPath(FilePath!);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = target + ".download";
+        long announced = Interlocked.Read(ref _expected);
+        if (ExpectedLength >= 0 && announced >= 0 && announced != ExpectedLength)
+            throw new IOException($"The response announces {announced} bytes; {ExpectedLength} were expected");
+        if (MaxBodyBytes > 0 && announced > MaxBodyBytes)
+            throw new BodyTooLargeException(MaxBodyBytes);
+        if (ExpectedLength >= 0)
+            Interlocked.Exchange(ref _expected, ExpectedLength);
+        string target, temp;
+        FileStream file;
         try
         {
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            target = Path.GetFullPath(FilePath!);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            temp = TempFileFor(target);
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FileFailure = ex;
+            throw;
+        }
+        try
+        {
+            using var digest = ExpectedSha256 is null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            await using (file)
             {
-                await CopyWithProgressAsync(source, file).ConfigureAwait(false);
+                await CopyWithProgressAsync(source, file, digest).ConfigureAwait(false);
+                if (ExpectedLength >= 0 && Interlocked.Read(ref _downloaded) != ExpectedLength)
+                    throw new IOException($"The response body is {Interlocked.Read(ref _downloaded)} bytes; {ExpectedLength} were expected");
+                if (digest is not null && Convert.ToHexStringLower(digest.GetHashAndReset()) is var actual && actual != ExpectedSha256)
+                    throw new IOException($"The response body's SHA-256 is {actual}; {ExpectedSha256} was expected");
                 // On the disk before it replaces the target, so that a crash never leaves a short file under its name.
-                file.Flush(flushToDisk: true);
+                await OnFileAsync(() => file.Flush(flushToDisk: true)).ConfigureAwait(false);
             }
-            File.Move(temp, target, overwrite: true);
+            await OnFileAsync(() => File.Move(temp, target, overwrite: true)).ConfigureAwait(false);
         }
         finally
         {
-            if (File.Exists(temp))
-                File.Delete(temp);
+            try
+            {
+                if (File.Exists(temp))
+                    File.Delete(temp);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file stays; the failure that led here is the one reported.
+            }
         }
     }
 
-    private async Task CopyWithProgressAsync(Stream source, Stream target)
+    /// <summary>Where a streamed GET keeps the body until it is whole: a short hidden name beside the target, so
+    /// that a target whose name is as long as the file system allows still has room for its temporary file.</summary>
+    internal static string TempFileFor(string target)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFileName(target)));
+        return Path.Combine(Path.GetDirectoryName(target)!, "." + Convert.ToHexStringLower(hash.AsSpan(0, 8)) + ".download");
+    }
+
+    private Task OnFileAsync(Action step)
+    {
+        try
+        {
+            step();
+            return Task.CompletedTask;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FileFailure = ex;
+            throw;
+        }
+    }
+
+    private async Task CopyWithProgressAsync(Stream source, Stream target, System.Security.Cryptography.IncrementalHash? digest = null)
     {
         var buffer = new byte[81920];
         int read;
@@ -324,7 +405,18 @@ public sealed class WebRequest : IPollable, IDisposable
         {
             if (MaxBodyBytes > 0 && Interlocked.Read(ref _downloaded) + read > MaxBodyBytes)
                 throw new BodyTooLargeException(MaxBodyBytes);
-            await target.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            if (ExpectedLength >= 0 && Interlocked.Read(ref _downloaded) + read > ExpectedLength)
+                throw new BodyTooLargeException(ExpectedLength);
+            digest?.AppendData(buffer, 0, read);
+            try
+            {
+                await target.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (target is FileStream && ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                FileFailure = ex;
+                throw;
+            }
             Interlocked.Add(ref _downloaded, read);
         }
     }

@@ -168,7 +168,12 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             Logger.LogError("You should set download url first!!!");
             return null;
         }
-        return EnqueuePlain(filePath, DownloadUrl + filePath);
+        if (UpdateAddress.Problem(DownloadUrl) is { } problem)
+        {
+            Logger.LogError("Download refused: " + problem);
+            return null;
+        }
+        return EnqueuePlain(filePath, DownloadUrl + UpdateAddress.EscapePath(filePath));
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath) => DownloadAssetFileAsync(filePath);

@@ -1,6 +1,7 @@
 using Tavremond.Engine;
 using Tavremond.Engine.Assets;
 using Tavremond.Engine.Web;
+using Tavremond.PackageLayout;
 
 namespace AssetBundles;
 
@@ -17,6 +18,10 @@ public class ResourceWebRequester : ResourceAsyncOperation
     private bool isOver;
     private Bundle? _bundle;
     private bool _bundleOpened;
+    private long _maxBytes;
+    private string? _filePath;
+    private long _fileLength = -1;
+    private string? _fileSha256;
 
     private ResourceWebRequester(int sequenceNumber) => Sequence = sequenceNumber;
 
@@ -61,16 +66,54 @@ public class ResourceWebRequester : ResourceAsyncOperation
         isOver = false;
         _bundle = null;
         _bundleOpened = false;
+        _maxBytes = 0;
+        _filePath = null;
+        _fileLength = -1;
+        _fileSha256 = null;
     }
+
+    /// <summary>Takes at most <paramref name="maxBytes"/> bytes of body (and never more than
+    /// <see cref="MaxDownloadBytes"/>); a longer body ends the request with an error. Set before it starts.</summary>
+    public void LimitBody(long maxBytes) => _maxBytes = maxBytes;
+
+    /// <summary>
+    /// Streams the body into <paramref name="path"/> instead of memory, checked while it arrives: exactly
+    /// <paramref name="length"/> bytes with the SHA-256 <paramref name="sha256"/>, or the request fails and the
+    /// file is not touched. Memory stays at one buffer whatever the server sends. Set before it starts.
+    /// </summary>
+    public void SaveTo(string path, long length, string sha256)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        _filePath = path;
+        _fileLength = length;
+        _fileSha256 = sha256;
+        _maxBytes = length;
+    }
+
+    /// <summary>The file a <see cref="SaveTo"/> request wrote, once it succeeded.</summary>
+    public string? savedPath => www is { Succeeded: true } && _filePath is not null ? _filePath : null;
+
+    /// <summary>When a <see cref="SaveTo"/> request failed on the local file rather than on the network, what the
+    /// file system said.</summary>
+    public Exception? fileFailure => www?.FileFailure;
 
     public void Start()
     {
         try
         {
-            var request = WebRequest.Get(url);
+            var request = _filePath is null ? WebRequest.Get(url) : WebRequest.GetToFile(url, _filePath);
             request.LowSpeedBytesPerSecond = LowSpeedBytesPerSecond;
             request.LowSpeedSeconds = LowSpeedSeconds;
-            request.MaxBodyBytes = MaxDownloadBytes;
+            request.MaxBodyBytes = _maxBytes > 0 ? Math.Min(_maxBytes, MaxDownloadBytes) : MaxDownloadBytes;
+            // The bundle system's files are checked byte for byte: a compressed body is taken as sent, never
+            // decoded into more than was downloaded.
+            request.DecodeContent = false;
+            if (_filePath is not null)
+            {
+                request.ExpectedLength = _fileLength;
+                request.ExpectedSha256 = _fileSha256;
+            }
             www = request.Send();
         }
         catch (ArgumentException)
@@ -106,8 +149,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
         isOver = www.IsDone || !string.IsNullOrEmpty(error);
         if (isOver && !string.IsNullOrEmpty(error))
         {
-            Logger.LogError(error);
-            Logger.LogError(www.Url);
+            Logger.LogError(QuotedText.Cut(error));
+            Logger.LogError(QuotedText.Cut(www.Url));
         }
     }
 

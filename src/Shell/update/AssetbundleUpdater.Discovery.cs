@@ -5,6 +5,7 @@ using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Web;
+using Tavremond.PackageLayout;
 
 /// <summary>The client's own versions, the channel SDK start-up and the question to the update server.</summary>
 public sealed partial class AssetbundleUpdater
@@ -17,10 +18,17 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator InitLocalVersion()
     {
         clientAppVersion = ChannelManager.Instance.appVersion;
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(BuildUtils.ResVersionFileName, true);
+        var manager = AssetBundleManager.Instance;
+        var request = manager.RequestAssetFileAsync(BuildUtils.ResVersionFileName, true);
+        var policy = manager.RequestAssetFileAsync(UpdatePolicy.FileName, true);
         yield return request;
+        yield return policy;
         var packageResVersion = request.text ?? "";
         request.Dispose();
+        // A release package takes updates over https only; a package without the file keeps the setting as it is.
+        if (policy.error is null && UpdatePolicy.Parse(policy.text).RequireHttps)
+            UpdateAddress.RequireHttps = true;
+        policy.Dispose();
 
         var persistent = GameUtility.SafeReadAllText(resVersionPath) ?? "";
         if (persistent.Length == 0)
@@ -75,7 +83,7 @@ public sealed partial class AssetbundleUpdater
 
     private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store)
     {
-        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(fileName);
+        var request = Fetch(fileName, ReleaseCheck.MaxVersionFileBytes);
         if (request is not null)
             yield return request;
         var error = request is null ? "no download url" : request.error;
@@ -83,7 +91,7 @@ public sealed partial class AssetbundleUpdater
         {
             ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
             yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download :  " + fileName + "\n from url : " + (request?.url ?? "") + "\n err : " + error);
+            Logger.LogError("Download :  " + fileName + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(error));
         }
         else
         {
@@ -102,10 +110,13 @@ public sealed partial class AssetbundleUpdater
             www.Timeout = UpdateCheckTimeout;
             // A longer reply is refused unread anyway; it must not be downloaded whole first.
             www.MaxBodyBytes = UpdateCheckReply.MaxReplyBytes;
+            // Taken as sent: a compressed reply is not decoded into more than its cap.
+            www.DecodeContent = false;
             www.Send();
         }
-        catch (ArgumentException)
+        catch (ArgumentException ex)
         {
+            Logger.LogError("Update check not sent: " + QuotedText.Cut(ex.Message));
             yield break;
         }
         yield return www;
@@ -117,6 +128,13 @@ public sealed partial class AssetbundleUpdater
         var reply = UpdateCheckReply.Parse(body);
         if (reply is null)
             yield break;
+        // Every download of the update is made under "res": a reply whose address could name the player's own
+        // disk, or plain http where the package demands https, is ignored as a whole, like an unreadable one.
+        if (reply.Res is not null && UpdateAddress.Problem(reply.Res) is { } problem)
+        {
+            Logger.LogError("Update check reply ignored: " + problem);
+            yield break;
+        }
         if (reply.OnlineState is not null)
             onlineState = reply.OnlineState != "0";
         if (reply.AppVersion is not null)

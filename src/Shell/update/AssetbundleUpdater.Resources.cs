@@ -3,43 +3,43 @@ using System.Globalization;
 using AssetBundles;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
-using Tavremond.Formats;
+using Tavremond.PackageLayout;
 
 /// <summary>
 /// The resource update: compare manifests, sum the sizes, ask about the data cost, download with at most
 /// <see cref="MAX_DOWNLOAD_NUM"/> requests in flight, then commit and reopen the bundles and the scripts.
-/// Downloads are checked against the signed host manifest and kept in <see cref="UpdateStaging"/> until the
-/// commit, so the bundle folder only ever holds a whole set.
+/// Every file is checked against the signed release (<see cref="ReleaseCheck"/>); bundles stream into
+/// <see cref="UpdateStaging"/> and stay there until the commit, so the bundle folder only ever holds a whole set.
 /// </summary>
 public sealed partial class AssetbundleUpdater
 {
     public IEnumerator CheckGameUpdate(bool isInternal)
     {
         yield return CheckIfNeededUpdate(isInternal);
+        if (hostRelease is null)
+        {
+            // No verified release (the internal channel stops asking after one failure): nothing is downloaded,
+            // committed or restarted, and the game starts on the resources it has.
+            needDownloadList.Clear();
+            serverResVersion = clientResVersion;
+            yield break;
+        }
         for (int i = needDownloadList.Count - 1; i >= 0; i--)
         {
             if (string.IsNullOrEmpty(needDownloadList[i]))
                 needDownloadList.RemoveAt(i);
         }
-        foreach (var name in needDownloadList)
-        {
-            if (!UpdateStaging.IsSafeBundleName(name))
-            {
-                // Signed but unusable: nothing of this update is fetched and the game keeps its resources.
-                Logger.LogError("Bad bundle name from the update server : " + name + "\n the update is refused.");
-                needDownloadList.Clear();
-                serverResVersion = clientResVersion;
-                yield break;
-            }
-        }
 
         updateBundles = new List<string>(needDownloadList);
-        var staged = UpdateStaging.Prepare(hostManifest!, needDownloadList);
+        var staged = UpdateStaging.Prepare(hostRelease, needDownloadList);
         needDownloadList.RemoveAll(staged.Contains);
 
         if (needDownloadList.Count == 0)
         {
             yield return UpdateFinish();
+            // Bundles staged by an earlier attempt changed the set as much as downloaded ones.
+            if (staged.Count > 0)
+                yield return FetchUpdateNotice();
             yield break;
         }
         yield return GetDownloadAssetBundlesSize();
@@ -54,12 +54,24 @@ public sealed partial class AssetbundleUpdater
         totalDownloadCount = needDownloadList.Count;
         finishedDownloadCount = 0;
         yield return StartUpdate();
+        if (stagingFailure is not null)
+        {
+            // The staging folder refuses the bundles for good: the game starts on its old set, which is whole.
+            slider?.SceneObject.SetActive(false);
+            serverResVersion = clientResVersion;
+            yield break;
+        }
         SetProgress(1f);
         yield return UpdateFinish();
+        yield return FetchUpdateNotice();
+    }
 
+    private IEnumerator FetchUpdateNotice()
+    {
         if (string.IsNullOrEmpty(URLSetting.NOTICE_URL))
             yield break;
         var notice = AssetBundleManager.Instance.DownloadWebResourceAsync(URLSetting.NOTICE_URL + "?v" + timeStamp.ToString(CultureInfo.InvariantCulture));
+        notice.LimitBody(ReleaseCheck.MaxNoticeBytes);
         yield return notice;
         if (notice.error is null && notice.text is { } text)
             UpdateStaging.SafeWriteAtomic(AssetBundleUtility.GetPersistentDataPath(BuildUtils.UpdateNoticeFileName), text);
@@ -70,52 +82,62 @@ public sealed partial class AssetbundleUpdater
     {
         localManifest = AssetBundleManager.Instance.curManifest ?? new Manifest();
         hostManifest = new Manifest();
+        hostRelease = null;
         yield return DownloadHostManifest(hostManifest.AssetbundleName, isInternal);
-        needDownloadList = localManifest.CompareTo(hostManifest);
+        needDownloadList = hostRelease is null ? new List<string>() : localManifest.CompareTo(hostManifest);
     }
 
-    /// <summary>Downloads the server's manifest bundle and its signature into <see cref="hostManifest"/>,
-    /// asking the player to retry as often as it fails (once only on the internal channel).</summary>
+    /// <summary>
+    /// Downloads the server's signed release, its signature and the manifest bundle into <see cref="hostManifest"/>
+    /// and checks them (<see cref="ReleaseCheck"/>), asking the player to retry as often as anything fails (once
+    /// only on the internal channel). Nothing of a release that fails a check is kept.
+    /// </summary>
     public IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
     {
         var manager = AssetBundleManager.Instance;
         while (true)
         {
-            // The manifest, its signature and the packaged key are fetched side by side: the check needs all
-            // three, and each request waited for alone would cost frames of its own.
-            var request = manager.DownloadAssetBundleAsync(downloadManifestUrl);
-            var signature = request is null ? null : manager.DownloadAssetFileAsync(ManifestSignature.SignatureFileName);
-            var key = signingKey is null && ManifestSignature.PublicKeyPem is null
-                ? manager.RequestAssetFileAsync(ManifestSignature.PublicKeyFileName, true)
+            // The manifest, the release, its signature and the packaged key are fetched side by side: the check
+            // needs all of them, and each request waited for alone would cost frames of its own.
+            var request = Fetch(downloadManifestUrl, ReleaseCheck.MaxManifestBytes);
+            var release = request is null ? null : Fetch(SignedRelease.FileName, SignedRelease.MaxFileBytes);
+            var signature = release is null ? null : Fetch(SignedRelease.SignatureFileName, ReleaseSignature.MaxFileBytes);
+            var key = signingKey is null && ReleaseCheck.PublicKeyPem is null
+                ? manager.RequestAssetFileAsync(ReleaseSignature.PublicKeyFileName, true)
                 : null;
             if (request is not null)
                 yield return request;
+            if (release is not null)
+                yield return release;
             if (signature is not null)
                 yield return signature;
             if (key is not null)
                 yield return key;
             if (signingKey is null)
             {
-                var pem = key is null ? ManifestSignature.PublicKeyPem : key.error is null ? key.text : null;
-                signingKey = ManifestSignature.LoadPublicKey(pem, out signingKeyError);
+                var pem = key is null ? ReleaseCheck.PublicKeyPem : key.error is null ? key.text : null;
+                signingKey = ReleaseSignature.LoadPublicKey(pem, out signingKeyError);
             }
             key?.Dispose();
 
-            string? failure = request is null || signature is null ? "no download url" : request.error;
+            string? failure = request is null || release is null || signature is null ? "no download url"
+                : request.error ?? (release.error is { } releaseError ? "release download failed: " + releaseError : null)
+                    ?? (signature.error is { } signatureError ? "signature download failed: " + signatureError : null);
             var bytes = request?.bytes;
-            if (failure is null && bytes is null)
+            var releaseBytes = release?.bytes;
+            if (failure is null && (bytes is null || releaseBytes is null))
                 failure = "no body";
 
-            // The signature is checked before the bundle is even opened.
+            // The release is checked before the manifest bundle is even opened.
+            SignedRelease? verified = null;
+            if (failure is null && signingKey is null)
+                failure = signingKeyError;
             if (failure is null)
             {
-                if (signature!.error is { } signatureError)
-                    failure = "signature download failed: " + signatureError;
-                else if (signingKey is null)
-                    failure = signingKeyError;
-                else if (!ManifestSignature.Verify(signingKey, bytes, signature.text, out var verifyError))
-                    failure = verifyError;
+                verified = ReleaseCheck.Verify(signingKey!, releaseBytes!, signature!.text, bytes!, serverResVersion, serverAppVersion,
+                    ReleaseCheck.Floor(clientResVersion), out failure);
             }
+            release?.Dispose();
             signature?.Dispose();
 
             var bundle = failure is null ? request!.assetbundle : null;
@@ -124,8 +146,9 @@ public sealed partial class AssetbundleUpdater
             if (failure is null)
             {
                 hostManifest!.LoadFromAssetbundle(bundle);
-                if (hostManifest.assetbundleManifest is null)
-                    failure = "the manifest bundle holds no manifest";
+                failure = hostManifest.assetbundleManifest is null
+                    ? "the manifest bundle holds no manifest"
+                    : ReleaseCheck.CheckBundles(verified!, hostManifest.GetAllAssetBundleNames());
             }
             bundle?.Unload(false);
 
@@ -133,28 +156,43 @@ public sealed partial class AssetbundleUpdater
             {
                 hostManifest!.SaveBytes(bytes);
                 hostManifestBytes = bytes;
+                hostRelease = verified;
+                hostReleaseBytes = releaseBytes;
                 request!.Dispose();
                 yield break;
             }
 
+            hostManifest = new Manifest();
             ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
             yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download host manifest :  " + downloadManifestUrl + "\n from url : " + (request?.url ?? "") + "\n err : " + failure);
+            Logger.LogError("Download host manifest :  " + downloadManifestUrl + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(failure));
             request?.Dispose();
             if (isInternal)
                 yield break;
         }
     }
 
+    /// <summary>A download of one small file of the resource folder, at most <paramref name="maxBytes"/> long.</summary>
+    private static ResourceWebRequester? Fetch(string name, long maxBytes)
+    {
+        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(name);
+        request?.LimitBody(maxBytes);
+        return request;
+    }
+
     public IEnumerator GetDownloadAssetBundlesSize()
     {
         string text;
+        var signed = hostRelease?.SizeList;
         while (true)
         {
-            var request = AssetBundleManager.Instance.DownloadAssetFileAsync(BuildUtils.AssetBundlesSizeFileName);
+            // The size list is part of the signed release: exactly its signed length is read, and its digest checked.
+            var request = Fetch(BuildUtils.AssetBundlesSizeFileName, signed?.Length ?? 0);
             if (request is not null)
                 yield return request;
             var error = request is null ? "no download url" : request.error;
+            if (error is null && signed is not null && !signed.Matches(request!.bytes ?? []))
+                error = $"the size list is not the one the signed release lists ({signed.Length} bytes, SHA-256 {signed.Sha256})";
             if (error is null)
             {
                 text = request!.text ?? "";
@@ -163,7 +201,7 @@ public sealed partial class AssetbundleUpdater
             }
             ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
             yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download assetbundls_size :  " + BuildUtils.AssetBundlesSizeFileName + "\n from url : " + (request?.url ?? "") + "\n err : " + error);
+            Logger.LogError("Download assetbundls_size :  " + BuildUtils.AssetBundlesSizeFileName + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(error));
             request?.Dispose();
         }
 
@@ -174,7 +212,7 @@ public sealed partial class AssetbundleUpdater
             if (sizes.TryGetValue(name, out int size))
                 total += size;
             else
-                Logger.LogError("no assetbundle size info : " + name);
+                Logger.LogError("no assetbundle size info : " + QuotedText.Cut(name));
         }
         // Sizes only feed the prompt; a sum past the integer range still means "large".
         downloadSize = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
@@ -195,12 +233,12 @@ public sealed partial class AssetbundleUpdater
             var pieces = line.Split(',');
             if (pieces.Length < 2)
             {
-                Logger.LogError("line split err : " + line);
+                Logger.LogError("line split err : " + QuotedText.Cut(line));
                 continue;
             }
             if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size))
             {
-                Logger.LogError("size TryParse err : " + line);
+                Logger.LogError("size TryParse err : " + QuotedText.Cut(line));
                 size = 0;
             }
             sizes[pieces[0]] = size;
@@ -230,7 +268,7 @@ public sealed partial class AssetbundleUpdater
             isDownloading = true;
             hasError = false;
             yield return new WaitWhile(() => isDownloading);
-            if (needDownloadList.Count == 0)
+            if (needDownloadList.Count == 0 || stagingFailure is not null)
                 yield break;
             ShowOneButtonTip("网络错误", "游戏更新失败，请确认网络已经连接！", "重试");
             yield return UINoticeTip.Instance.WaitForResponse();
@@ -248,15 +286,22 @@ public sealed partial class AssetbundleUpdater
                 continue;
             downloadingRequest.RemoveAt(i);
             var name = request.assetbundleName;
-            var failure = KeepDownloadedBundle(request);
-            if (failure is null)
+            if (request.savedPath is not null)
             {
                 finishedDownloadCount++;
             }
             else
             {
-                Logger.LogError("Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + failure);
+                var failure = request.error ?? "the bundle was not kept";
+                Logger.LogError("Error when downloading file : " + QuotedText.Cut(name) + "\n from url : " + QuotedText.Cut(request.url) + "\n err : " + QuotedText.Cut(failure));
                 hasError = true;
+                if (request.fileFailure is { } fileFailure && StagingFailures.IsPermanent(fileFailure) && stagingFailure is null)
+                {
+                    // Asking again cannot help: reported once, and the update ends without touching the old set.
+                    stagingFailure = fileFailure.Message;
+                    Logger.LogError("Update abandoned: the bundle " + QuotedText.Cut(name) + " cannot be written to " +
+                        QuotedText.Cut(UpdateStaging.GetStagedPath(name)) + " (" + QuotedText.Cut(fileFailure.Message) + "); the game starts on its resources.");
+                }
                 needDownloadList.Add(name);
             }
             request.Dispose();
@@ -265,15 +310,19 @@ public sealed partial class AssetbundleUpdater
         if (!hasError)
         {
             var manager = AssetBundleManager.Instance;
-            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
+            // A setting of zero or less would never start a download; one at a time is the least that works.
+            int slots = Math.Max(1, MAX_DOWNLOAD_NUM);
+            while (downloadingRequest.Count < slots && needDownloadList.Count > 0)
             {
                 var name = needDownloadList[^1];
-                var request = manager.DownloadAssetFileAsync(name);
+                var signed = hostRelease?.Bundles.GetValueOrDefault(name);
+                var request = signed is null ? null : manager.DownloadAssetFileAsync(name);
                 if (request is null)
                 {
                     hasError = true;
                     break;
                 }
+                request.SaveTo(UpdateStaging.GetStagedPath(name), signed!.Length, signed.Sha256);
                 needDownloadList.RemoveAt(needDownloadList.Count - 1);
                 downloadingRequest.Add(request);
             }
@@ -291,27 +340,11 @@ public sealed partial class AssetbundleUpdater
         }
     }
 
-    /// <summary>Checks a finished download against the host manifest and stages it; the reason when it is not kept.</summary>
-    private string? KeepDownloadedBundle(ResourceWebRequester request)
-    {
-        if (request.error is { } error)
-            return error;
-        var bytes = request.bytes;
-        if (bytes is null)
-            return "no body";
-        var expected = hostManifest?.GetAssetBundleHash(request.assetbundleName) ?? BundleHash.Zero;
-        var actual = BundleHash.Compute(bytes);
-        if (actual != expected)
-            return "hash mismatch: the manifest lists " + expected + ", the download is " + actual;
-        if (!UpdateStaging.Stage(request.assetbundleName, bytes))
-            return "the bundle could not be written to " + UpdateStaging.GetStagedPath(request.assetbundleName);
-        return null;
-    }
-
     public IEnumerator UpdateFinish()
     {
         SetStatusText("");
-        if (UpdateStaging.Commit(updateBundles, hostManifestBytes, serverResVersion))
+        if (hostManifestBytes is not null && hostReleaseBytes is not null
+            && UpdateStaging.Commit(updateBundles, hostManifestBytes, hostReleaseBytes, serverResVersion))
             clientResVersion = serverResVersion;
         else
             serverResVersion = clientResVersion;

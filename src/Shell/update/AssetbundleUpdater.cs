@@ -5,6 +5,7 @@ using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.UI;
+using Tavremond.PackageLayout;
 
 /// <summary>
 /// Drives the launch's update on the launch screen: reads the client's versions, starts the channel SDK, asks
@@ -45,6 +46,9 @@ public sealed partial class AssetbundleUpdater : Behaviour
     // Every bundle of the running update, downloaded now or kept staged from an earlier attempt: the commit list.
     private List<string> updateBundles = new();
     private byte[]? hostManifestBytes;
+    private SignedRelease? hostRelease;
+    private byte[]? hostReleaseBytes;
+    private string? stagingFailure;
     private ECDsa? signingKey;
     private string? signingKeyError;
 

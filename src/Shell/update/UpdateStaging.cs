@@ -1,13 +1,14 @@
 using AssetBundles;
 using Tavremond.Engine.Files;
-using Tavremond.Formats;
+using Tavremond.PackageLayout;
 
 /// <summary>
 /// Where a resource update keeps its downloads until it commits them. Bundles arrive in
-/// "AssetBundles/.staging/" (each checked against the new manifest, written to a temporary name, flushed and
-/// renamed); the commit first writes a journal in ".staging/.commit/" (the bundle list, the new manifest, the
-/// new resource version, and last the "ready" mark), then renames the bundles into the bundle folder, then the
-/// manifest, then the resource version, and removes the staging folder. A commit cut short by a crash is
+/// "AssetBundles/.staging/" (each streamed to a temporary name while its length and SHA-256 are checked against
+/// the signed release, flushed and renamed); the commit first writes a journal in ".staging/.commit/" (the bundle
+/// list, the new manifest, the signed release, the new resource version, the highest version installed, and
+/// last the "ready" mark), then renames the bundles into the bundle folder, then the manifest, the release and
+/// the versions, and removes the staging folder. A commit cut short by a crash is
 /// completed from the journal at the next launch, before the bundle manager opens the folder; without the
 /// ready mark the old set stays as it was and the staged bundles are kept for the next attempt.
 /// </summary>
@@ -53,7 +54,9 @@ internal static class UpdateStaging
 
     private static bool IsCommitFileName(string name) =>
         name is BuildUtils.ManifestBundleName or BuildUtils.ResVersionFileName or BuildUtils.AppVersionFileName
-            or BuildUtils.NoticeVersionFileName or BuildUtils.UpdateNoticeFileName;
+            or BuildUtils.NoticeVersionFileName or BuildUtils.UpdateNoticeFileName or SignedRelease.FileName
+            or SignedRelease.SignatureFileName or ReleaseCheck.HighestResVersionFileName or UpdatePolicy.FileName
+            or ReleaseSignature.PublicKeyFileName;
 
     /// <summary>Writes a file under a temporary name, flushes it to the disk and renames it over the target;
     /// a failure is logged and leaves the target as it was.</summary>
@@ -73,15 +76,12 @@ internal static class UpdateStaging
 
     public static bool SafeWriteAtomic(string path, string text) => SafeWriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Keeps a downloaded bundle in the staging folder.</summary>
-    public static bool Stage(string assetbundleName, ReadOnlySpan<byte> bytes) => SafeWriteAtomic(GetStagedPath(assetbundleName), bytes);
-
     /// <summary>
-    /// Makes the staging folder fit an update to <paramref name="hostManifest"/>: staged bundles of
-    /// <paramref name="names"/> whose bytes still match their new hash are kept, everything else there
+    /// Makes the staging folder fit an update to <paramref name="release"/>: staged bundles of
+    /// <paramref name="names"/> whose length and SHA-256 still match the release are kept, everything else there
     /// (other bundles, stale temporary files, an unfinished journal) is removed. Returns the kept names.
     /// </summary>
-    public static HashSet<string> Prepare(Manifest hostManifest, IReadOnlyCollection<string> names)
+    public static HashSet<string> Prepare(SignedRelease release, IReadOnlyCollection<string> names)
     {
         var kept = new HashSet<string>(StringComparer.Ordinal);
         var root = StagingPath;
@@ -96,7 +96,7 @@ internal static class UpdateStaging
             foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
             {
                 var name = Path.GetRelativePath(root, file).Replace('\\', '/');
-                if (wanted.Contains(name) && IsSafeBundleName(name) && HashMatches(file, hostManifest.GetAssetBundleHash(name)))
+                if (wanted.Contains(name) && IsSafeBundleName(name) && release.Bundles.TryGetValue(name, out var signed) && Matches(file, signed))
                     kept.Add(name);
                 else
                     GameUtility.SafeDeleteFile(file);
@@ -109,13 +109,11 @@ internal static class UpdateStaging
         return kept;
     }
 
-    public static bool HashMatches(string file, BundleHash expected)
+    public static bool Matches(string file, ReleaseFile expected)
     {
-        if (expected.IsZero)
-            return false;
         try
         {
-            return BundleHash.ComputeFile(file) == expected;
+            return new FileInfo(file).Length == expected.Length && ReleaseFile.OfFile(file) == expected;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -124,15 +122,21 @@ internal static class UpdateStaging
     }
 
     /// <summary>
-    /// Commits the staged bundles <paramref name="bundleNames"/>, then <paramref name="manifestBytes"/> (when
-    /// given) as the manifest, then <paramref name="resVersion"/>. True when everything is in place.
+    /// Commits the staged bundles <paramref name="bundleNames"/>, then <paramref name="manifestBytes"/> as the
+    /// manifest, the signed <paramref name="releaseBytes"/>, then <paramref name="resVersion"/>, which also becomes
+    /// the highest version installed when it is higher. True when everything is in place.
     /// </summary>
-    public static bool Commit(IReadOnlyCollection<string> bundleNames, byte[]? manifestBytes, string resVersion)
+    public static bool Commit(IReadOnlyCollection<string> bundleNames, byte[] manifestBytes, byte[] releaseBytes, string resVersion)
     {
+        ArgumentNullException.ThrowIfNull(manifestBytes);
+        ArgumentNullException.ThrowIfNull(releaseBytes);
         var commit = CommitPath;
+        var highest = ReleaseCheck.Floor(resVersion);
         bool written = SafeWriteAtomic(Path.Combine(commit, BundleListFileName), string.Join('\n', bundleNames))
-            && (manifestBytes is not { Length: > 0 } || SafeWriteAtomic(Path.Combine(commit, BuildUtils.ManifestBundleName), manifestBytes))
+            && SafeWriteAtomic(Path.Combine(commit, BuildUtils.ManifestBundleName), manifestBytes)
+            && SafeWriteAtomic(Path.Combine(commit, SignedRelease.FileName), releaseBytes)
             && SafeWriteAtomic(Path.Combine(commit, BuildUtils.ResVersionFileName), resVersion)
+            && SafeWriteAtomic(Path.Combine(commit, ReleaseCheck.HighestResVersionFileName), highest)
             && SafeWriteAtomic(Path.Combine(commit, ReadyFileName), "1");
         if (!written)
         {
@@ -164,8 +168,8 @@ internal static class UpdateStaging
                 }
                 MoveIfPresent(GetStagedPath(name), AssetBundleUtility.GetPersistentDataPath(name));
             }
-            MoveIfPresent(Path.Combine(commit, BuildUtils.ManifestBundleName), AssetBundleUtility.GetPersistentDataPath(BuildUtils.ManifestBundleName));
-            MoveIfPresent(Path.Combine(commit, BuildUtils.ResVersionFileName), AssetBundleUtility.GetPersistentDataPath(BuildUtils.ResVersionFileName));
+            foreach (var file in CommittedFiles)
+                MoveIfPresent(Path.Combine(commit, file), AssetBundleUtility.GetPersistentDataPath(file));
             File.Delete(Path.Combine(commit, ReadyFileName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -177,13 +181,40 @@ internal static class UpdateStaging
         return true;
     }
 
+    /// <summary>The journal's files besides the bundles, in the order they are moved in: the resource version last.</summary>
+    private static readonly string[] CommittedFiles =
+        [BuildUtils.ManifestBundleName, SignedRelease.FileName, ReleaseCheck.HighestResVersionFileName, BuildUtils.ResVersionFileName];
+
     private static void MoveIfPresent(string from, string to)
     {
         if (!File.Exists(from))
             return;
         var folder = Path.GetDirectoryName(to);
         if (!string.IsNullOrEmpty(folder))
+        {
+            MakeRoomForFolder(folder);
             Directory.CreateDirectory(folder);
+        }
+        // An old set's folder where the new set has a bundle: the ready journal has replaced that set, and no
+        // name of the new one lies below it (a name is never also another's folder).
+        if (Directory.Exists(to))
+            Directory.Delete(to, recursive: true);
         File.Move(from, to, overwrite: true);
+    }
+
+    /// <summary>Removes an old set's bundle files that stand where the new set needs a folder.</summary>
+    private static void MakeRoomForFolder(string folder)
+    {
+        var root = Path.GetFullPath(AssetBundleUtility.GetPersistentDataPath(""));
+        var path = Path.GetFullPath(folder);
+        while (path.Length > root.Length && path.StartsWith(root, StringComparison.Ordinal))
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+                return;
+            }
+            path = Path.GetDirectoryName(path)!;
+        }
     }
 }

@@ -19,17 +19,18 @@ public sealed class UnusableAnswerTests : IDisposable
     }
 
     [Fact]
-    public void Resource_request_finishes_with_an_error_and_no_body()
+    public void Resource_request_takes_a_compressed_body_as_sent_and_never_decodes_it()
     {
+        // The bundle system checks every byte against a signed length and digest: a "compressed" body is not
+        // expanded into more than was downloaded, so it arrives as it was sent and opens as no bundle.
         var request = ResourceWebRequester.Get();
         request.Init("lua.assetbundle", _server.BaseUrl + "lua.assetbundle", true);
         request.Start();
         Assert.True(SpinWait.SpinUntil(() => { request.Update(); return request.isDone; }, TimeSpan.FromSeconds(10)));
 
-        Assert.StartsWith("Request failed: ", request.error);
-        Assert.Null(request.bytes);
+        Assert.Null(request.error);
+        Assert.NotNull(request.bytes);
         Assert.Null(request.assetbundle);
-        Assert.Contains(Logger.PendingErrors(), e => e.Contains("\n Request failed: ", StringComparison.Ordinal));
         request.Dispose();
     }
 

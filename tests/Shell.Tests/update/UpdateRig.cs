@@ -1,3 +1,5 @@
+using Tavremond.TestSupport;
+using Tavremond.PackageLayout;
 using System.Collections;
 using System.Security.Cryptography;
 using AssetBundles;
@@ -126,16 +128,17 @@ public sealed class UpdateRig : IAsyncDisposable
         Write("GameMain.lua", $"GameMain = {{ version = \"{version}\" }}\nfunction GameMain.Start() GameMain.started = true end\n");
     }
 
-    /// <summary>Signs the served manifest bundle as the publishing step does.</summary>
-    public void Sign(ECDsa? key = null)
-    {
-        var manifest = File.ReadAllBytes(Path.Combine(ServerFolder, BuildUtils.ManifestBundleName));
-        var signature = (key ?? _key).SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        File.WriteAllText(Path.Combine(ServerFolder, ManifestSignature.SignatureFileName), Convert.ToBase64String(signature) + "\n");
-    }
+    /// <summary>Writes the served release again from the folder's files as they are now and signs it, as the
+    /// publishing step does; <paramref name="change"/> alters the release before it is signed.</summary>
+    public void Sign(ECDsa? key = null, Func<SignedRelease, SignedRelease>? change = null) =>
+        ReleaseFolder.Sign(ServerFolder, key ?? _key, change);
 
-    public void WriteSizeList(params (string Name, int Size)[] lines) =>
+    /// <summary>Replaces the served size list and signs the release again.</summary>
+    public void WriteSizeList(params (string Name, int Size)[] lines)
+    {
         File.WriteAllText(Path.Combine(ServerFolder, BuildUtils.AssetBundlesSizeFileName), string.Concat(lines.Select(l => $"{l.Name},{l.Size}\n")));
+        Sign();
+    }
 
     /// <summary>Brings the world to the moment of the update check; <paramref name="channel"/> null plays a
     /// channel whose update server is the internal one.</summary>
@@ -262,7 +265,9 @@ public sealed class UpdateRig : IAsyncDisposable
         ChannelSettings.Reset();
         StoreLogin.Provider = new ScriptedStoreLogin();
         AntiAddictionKit.Provider = new ScriptedAntiAddiction();
-        ManifestSignature.PublicKeyPem = null;
+        ReleaseCheck.PublicKeyPem = null;
+        ReleaseCheck.Now = () => DateTimeOffset.UtcNow;
+        UpdateAddress.RequireHttps = false;
         AutoConfirm.Seconds = null;
         URLSetting.SERVER_RESOURCE_URL = "";
         URLSetting.APP_DOWNLOAD_URL = "";

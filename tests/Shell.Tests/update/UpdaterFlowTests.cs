@@ -1,3 +1,4 @@
+using Tavremond.PackageLayout;
 using AssetBundles;
 using GameChannel;
 using Tavremond.DevServer.Faults;
@@ -184,7 +185,7 @@ public sealed class UpdaterFlowTests
         rig.Boot();
         rig.RunCheck();
         Assert.Equal([(NetworkError, UpdateFailed)], rig.Prompts);
-        Assert.Contains(Logger.PendingErrors(), e => e.Contains("b01.assetbundle", StringComparison.Ordinal) && e.Contains("hash mismatch", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingErrors(), e => e.Contains("b01.assetbundle", StringComparison.Ordinal) && e.Contains("SHA-256", StringComparison.Ordinal));
         Assert.Equal(UpdateRig.HashOf(rig.ServedFile("b01.assetbundle")), UpdateRig.HashOf(rig.PersistentFile("b01.assetbundle")));
     }
 
@@ -195,7 +196,7 @@ public sealed class UpdaterFlowTests
     public async Task A_manifest_whose_signature_does_not_verify_is_refused_and_asked_again(string fault)
     {
         await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2);
-        var sig = rig.ServedFile(ManifestSignature.SignatureFileName);
+        var sig = rig.ServedFile(SignedRelease.SignatureFileName);
         var good = File.ReadAllText(sig);
         switch (fault)
         {
@@ -219,7 +220,8 @@ public sealed class UpdaterFlowTests
         });
         Assert.Equal((NetworkError, CheckFailed), rig.Prompts[0]);
         Assert.All(rig.Prompts, p => Assert.Equal(CheckFailed, p.Message));
-        Assert.Contains(Logger.PendingErrors(), e => e.Contains("Download host manifest :  AssetBundles", StringComparison.Ordinal) && e.Contains("signature", StringComparison.Ordinal));
+        Assert.Contains(Logger.PendingErrors(), e => e.Contains("Download host manifest :  AssetBundles", StringComparison.Ordinal)
+            && (e.Contains("signature", StringComparison.Ordinal) || e.Contains("signed release", StringComparison.Ordinal)));
         Assert.Equal("1.0.1", rig.Persistent(BuildUtils.ResVersionFileName));
     }
 
@@ -262,7 +264,11 @@ public sealed class UpdaterFlowTests
         rig.Boot();
         var oldLua = File.ReadAllBytes(Path.Combine(rig.Shell.PackagePath, "AssetBundles", "lua.assetbundle"));
         rig.RunCheck(until: () => rig.Updater.finishedDownloadCount >= 4);
-        // The player closes the game: nothing of the new set is in the bundle folder yet.
+        // The player closes the game: nothing of the new set is in the bundle folder yet. Downloads already
+        // streaming finish on their own threads (a process that ends takes them with it), so the staged set is
+        // counted once they have.
+        rig.Relaunch();
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(UpdateStaging.StagingPath, "*.download", SearchOption.AllDirectories).Length == 0, TimeSpan.FromSeconds(10)));
         var staged = Directory.GetFiles(UpdateStaging.StagingPath, "*.assetbundle", SearchOption.AllDirectories).Length;
         Assert.InRange(staged, 4, 8);
         Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
@@ -270,7 +276,6 @@ public sealed class UpdaterFlowTests
         Assert.Empty(Directory.GetFiles(rig.BundleFolder, "*.assetbundle", SearchOption.TopDirectoryOnly));
 
         // The next launch on the same folder.
-        rig.Relaunch();
         rig.Boot();
         rig.RunCheck();
         Assert.Equal(9 - staged, rig.Updater.totalDownloadCount);
@@ -287,7 +292,7 @@ public sealed class UpdaterFlowTests
         rig.Boot();
         var names = rig.ChangedBundles;
         foreach (var name in names)
-            Assert.True(UpdateStaging.Stage(name, File.ReadAllBytes(rig.ServedFile(name))));
+            Assert.True(UpdateStaging.SafeWriteAtomic(UpdateStaging.GetStagedPath(name), File.ReadAllBytes(rig.ServedFile(name))));
         var manifest = File.ReadAllBytes(rig.ServedFile(BuildUtils.ManifestBundleName));
         var journal = Path.Combine(UpdateStaging.StagingPath, UpdateStaging.CommitFolderName);
         Directory.CreateDirectory(journal);
@@ -313,8 +318,8 @@ public sealed class UpdaterFlowTests
         Directory.CreateDirectory(journal);
         File.WriteAllText(Path.Combine(journal, UpdateStaging.BundleListFileName), "x");
         File.WriteAllText(UpdateStaging.GetStagedPath("stale.assetbundle"), "old");
-        var host = new Manifest();
-        Assert.Empty(UpdateStaging.Prepare(host, ["stale.assetbundle"]));
+        var release = SignedRelease.TryParse(File.ReadAllBytes(rig.ServedFile(SignedRelease.FileName)), out _)!;
+        Assert.Empty(UpdateStaging.Prepare(release, ["stale.assetbundle"]));
         Assert.Empty(Directory.GetFiles(UpdateStaging.StagingPath, "*", SearchOption.AllDirectories));
     }
 
@@ -328,21 +333,30 @@ public sealed class UpdaterFlowTests
         await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2);
         // A publishing mistake that still carries a valid signature: one bundle name escapes the folder.
         var manifestFile = rig.ServedFile(BuildUtils.ManifestBundleName);
+        var good = File.ReadAllBytes(manifestFile);
         var served = BundleManifestData.FromBundle(BundleArchive.OpenFile(manifestFile));
         var bundles = served.Bundles.Select(b => new BundleDescription(b.Name, b.Hash, b.DirectDependencies))
             .Append(new BundleDescription(badName, new BundleHash(1, 2, 3, 4), []));
         File.WriteAllBytes(manifestFile, BundleManifestData.Build(bundles).ToBundleFile());
         rig.Sign();
         rig.Boot();
-        rig.RunCheck();
+        int bundleRequestsWhileRefused = -1;
+        rig.RunCheck(() =>
+        {
+            // Refused like a bad signature: asked again, and nothing fetched until the publisher mends it.
+            if (rig.Prompts.Count == 1 && bundleRequestsWhileRefused < 0)
+            {
+                bundleRequestsWhileRefused = rig.BundleRequests;
+                Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
+                File.WriteAllBytes(manifestFile, good);
+                rig.Sign();
+            }
+        });
 
-        Assert.Contains(Logger.PendingErrors(), e => e.Contains("Bad bundle name from the update server : " + badName, StringComparison.Ordinal));
-        Assert.Equal(0, rig.BundleRequests);
-        Assert.Empty(rig.Prompts);
-        Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
-        Assert.Null(rig.Persistent(BuildUtils.ManifestBundleName));
-        Assert.Equal("1.0.0", ChannelManager.Instance.resVersion);
-        Assert.Equal("1.0.0", Global("GameMain.version"));
+        Assert.Equal(0, bundleRequestsWhileRefused);
+        Assert.Equal((NetworkError, CheckFailed), rig.Prompts[0]);
+        Assert.Contains(Logger.PendingErrors(), e => e.Contains("Download host manifest", StringComparison.Ordinal) && e.Contains(badName, StringComparison.Ordinal));
+        Assert.Equal("1.0.1", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.False(File.Exists(Path.Combine(rig.Shell.Root, "evil.assetbundle")));
     }
 }

@@ -1,3 +1,4 @@
+using Tavremond.PackageLayout;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -103,31 +104,31 @@ public sealed class UpdaterRulesTests : IDisposable
         var good = Convert.ToBase64String(signer.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n";
         var foreign = Convert.ToBase64String(other.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
         var der = Convert.ToBase64String(signer.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-        using var key = ManifestSignature.LoadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), out var keyError)!;
+        using var key = ReleaseSignature.LoadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), out var keyError)!;
         Assert.Null(keyError);
 
-        Assert.True(ManifestSignature.Verify(key, manifest, good, out _));
+        Assert.True(ReleaseSignature.Verify(key, manifest, good, out _));
         var changed = manifest.ToArray();
         changed[0] ^= 1;
-        Assert.False(ManifestSignature.Verify(key, changed, good, out var error));
+        Assert.False(ReleaseSignature.Verify(key, changed, good, out var error));
         Assert.Contains("does not match", error);
-        Assert.False(ManifestSignature.Verify(key, manifest, foreign, out _));
-        Assert.False(ManifestSignature.Verify(key, manifest, der, out error));
+        Assert.False(ReleaseSignature.Verify(key, manifest, foreign, out _));
+        Assert.False(ReleaseSignature.Verify(key, manifest, der, out error));
         Assert.Contains("64 bytes", error);
-        Assert.False(ManifestSignature.Verify(key, manifest, "%%%", out _));
-        Assert.False(ManifestSignature.Verify(key, manifest, "", out _));
+        Assert.False(ReleaseSignature.Verify(key, manifest, "%%%", out _));
+        Assert.False(ReleaseSignature.Verify(key, manifest, "", out _));
     }
 
     [Fact]
     public void Keys_other_than_a_p256_public_key_are_refused()
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
-        Assert.Null(ManifestSignature.LoadPublicKey(p384.ExportSubjectPublicKeyInfoPem(), out var error));
+        Assert.Null(ReleaseSignature.LoadPublicKey(p384.ExportSubjectPublicKeyInfoPem(), out var error));
         Assert.Contains("P-256", error);
-        Assert.Null(ManifestSignature.LoadPublicKey("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----", out error));
+        Assert.Null(ReleaseSignature.LoadPublicKey("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----", out error));
         Assert.NotNull(error);
-        Assert.Null(ManifestSignature.LoadPublicKey(null, out error));
-        Assert.Contains(ManifestSignature.PublicKeyFileName, error);
+        Assert.Null(ReleaseSignature.LoadPublicKey(null, out error));
+        Assert.Contains(ReleaseSignature.PublicKeyFileName, error);
     }
 
     [Theory]

@@ -55,6 +55,8 @@ internal static class AdminEndpoints
                 check.AppVersion = NullIfEmpty(app.ToString());
             if (q.TryGetValue("res_version", out var res))
                 check.ResVersion = NullIfEmpty(res.ToString());
+            if (q.TryGetValue("res", out var address))
+                check.Res = NullIfEmpty(address.ToString());
             if (q.TryGetValue("close_title", out var title))
                 check.CloseTitle = title.ToString();
             if (q.TryGetValue("close_content", out var content))
@@ -92,6 +94,7 @@ internal static class AdminEndpoints
         online_state = check.OnlineState,
         app_version = check.AppVersion,
         res_version = check.ResVersion,
+        res = check.Res,
         close_title = check.CloseTitle,
         close_content = check.CloseContent,
     });

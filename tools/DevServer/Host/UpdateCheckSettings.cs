@@ -10,6 +10,7 @@ public sealed class UpdateCheckSettings
     private string _onlineState = "1";
     private string? _appVersion;
     private string? _resVersion;
+    private string? _res;
     private string _closeTitle = "";
     private string _closeContent = "";
 
@@ -32,6 +33,13 @@ public sealed class UpdateCheckSettings
     {
         get { lock (_gate) return _resVersion; }
         set { lock (_gate) _resVersion = value; }
+    }
+
+    /// <summary>"res"; null answers the resource folder on the address the request came to.</summary>
+    public string? Res
+    {
+        get { lock (_gate) return _res; }
+        set { lock (_gate) _res = value; }
     }
 
     public string CloseTitle

@@ -58,7 +58,7 @@ internal static class UpdateEndpoints
         if ((check.ResVersion ?? resources?.ReadVersion("res_version.bytes")) is { } res)
             reply["res_version"] = res;
         // The address the client reached us by, so a server behind another name or port still points at itself.
-        reply["res"] = $"{request.Scheme}://{request.Host}{request.PathBase}/{DevServerPaths.Resources}/";
+        reply["res"] = check.Res ?? $"{request.Scheme}://{request.Host}{request.PathBase}/{DevServerPaths.Resources}/";
         reply["close_title"] = check.CloseTitle;
         reply["close_content"] = check.CloseContent;
         return Results.Text(reply.ToJsonString(), "application/json; charset=utf-8", Encoding.UTF8);

@@ -23,6 +23,12 @@ public static class PackCommand
         var nameSalt = new Option<string?>("--name-salt") { Description = "The salt of the scripts' stored names (default: the shell's)." };
         var protoc = new Option<string?>("--protoc") { Description = "The protoc executable (default: the Google.Protobuf.Tools package's)." };
         var signingKey = new Option<string?>("--signing-key") { Description = $"The update signing key, PEM EC P-256 (default: {Signing.UpdateSigning.DefaultKeyFile}, made on first use)." };
+        var expires = new Option<DateTimeOffset?>("--expires")
+        {
+            Description = "When clients stop installing this release: a UTC time (2027-02-01T00:00:00Z) or a time from now (30d, 12h).",
+            CustomParser = ParseExpiry,
+        };
+        var requireHttps = new Option<bool>("--require-https") { Description = "The package's clients take updates over https only (turn it on for a release)." };
         var overlay = new Option<string?>("--overlay") { Description = "A folder laid over the content folder: its files replace or add by package path." };
         var force = new Option<bool>("--force") { Description = "Rebuild every bundle." };
         var progress = new Option<bool>("--progress") { Description = "Show progress on standard error even when it is not a terminal." };
@@ -32,7 +38,7 @@ public static class PackCommand
         var command = new RootCommand("Packs a content folder into an installed package folder and an update server's resource folder.")
         {
             content, outFolder, serverOut, appVersion, resVersion, channel, serverUrl, rules, versions, previous,
-            scriptKey, nameSalt, protoc, signingKey, overlay, force, progress, list, parallel,
+            scriptKey, nameSalt, protoc, signingKey, expires, requireHttps, overlay, force, progress, list, parallel,
         };
         command.SetAction(result =>
         {
@@ -53,6 +59,8 @@ public static class PackCommand
                 NameSalt = result.GetValue(nameSalt) ?? defaults.NameSalt,
                 ProtocPath = result.GetValue(protoc),
                 SigningKeyFile = result.GetValue(signingKey),
+                Expires = result.GetValue(expires),
+                RequireHttps = result.GetValue(requireHttps),
                 Overlay = result.GetValue(overlay),
                 Force = result.GetValue(force),
                 Parallelism = result.GetValue(parallel),
@@ -60,6 +68,19 @@ public static class PackCommand
             return Pack(options, output, error, errorIsTerminal || result.GetValue(progress), errorIsTerminal, result.GetValue(list));
         });
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>An expiry time: an absolute time (UTC unless it says otherwise) or a span from now in days or hours.</summary>
+    internal static DateTimeOffset? ParseExpiry(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value.Trim() : "";
+        if (text.Length > 1 && (text[^1] is 'd' or 'h')
+            && int.TryParse(text[..^1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int count) && count > 0)
+            return DateTimeOffset.UtcNow + (text[^1] == 'd' ? TimeSpan.FromDays(count) : TimeSpan.FromHours(count));
+        if (DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var when))
+            return when;
+        result.AddError($"--expires '{text}': not a time such as 2027-02-01T00:00:00Z, nor a span such as 30d or 12h");
+        return null;
     }
 
     private static int Pack(PackOptions options, TextWriter output, TextWriter error, bool showProgress, bool terminal, bool list)

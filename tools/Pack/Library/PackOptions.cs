@@ -48,6 +48,12 @@ public sealed record PackOptions
     /// </summary>
     public string? SigningKeyFile { get; init; }
 
+    /// <summary>When the release stops being installed by clients; null: it never expires.</summary>
+    public DateTimeOffset? Expires { get; init; }
+
+    /// <summary>The package's clients take updates over https only (a release build; off for development).</summary>
+    public bool RequireHttps { get; init; }
+
     /// <summary>Content laid over the content folder: its files replace or add to the content's by package path.</summary>
     public string? Overlay { get; init; }
 

@@ -45,6 +45,8 @@ public static class Packer
 
         progress?.Report(new PackProgress(PackStage.Scanning, files.Count, files.Count, 0, 0));
         var plan = Planner.Plan(files, run.Rules, options.NameSalt, problems);
+        // Names a client's file system cannot hold the same way would fail only on some players' machines.
+        problems.AddRange(BundleNameRules.Problems(plan.Bundles.Select(b => b.Name).Append(Planner.MapBundleName)));
         ThrowIfAny(problems);
         // A rule that keeps an overlay inside the content folder out of the base content does its job.
         var overlayPath = run.Overlay is not null && IsWithin(run.Overlay, run.ContentRoot)
@@ -126,7 +128,7 @@ public static class Packer
         var key = UpdateSigning.Load(options.SigningKeyFile, out bool created);
         return new RunContext(root, package, bundles, server, rules, rulesFile,
             [rulesFile, versionsFile], settings, previous, warnings,
-            key, Path.GetFullPath(options.SigningKeyFile ?? UpdateSigning.DefaultKeyFile), created, overlay);
+            key, Path.GetFullPath(options.SigningKeyFile ?? UpdateSigning.DefaultKeyFile), created, overlay, options.Expires, options.RequireHttps);
     }
 
     private static Dictionary<string, UInt128> HashSources(PackPlan plan, int parallelism, IProgress<PackProgress>? progress, List<string> problems)
@@ -175,11 +177,11 @@ public static class Packer
         return new Dictionary<string, BundleInspection>(results, StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, (long Size, BundleHash Hash)> BuildChanged(List<PlannedBundle> changed,
+    private static Dictionary<string, (long Size, BundleHash Hash, string Sha256)> BuildChanged(List<PlannedBundle> changed,
         Dictionary<string, BundleInspection> inspections, Dictionary<string, UInt128> hashes, RunContext run, PackOptions options,
         IProgress<PackProgress>? progress, List<string> problems)
     {
-        var results = new ConcurrentDictionary<string, (long, BundleHash)>(StringComparer.Ordinal);
+        var results = new ConcurrentDictionary<string, (long, BundleHash, string)>(StringComparer.Ordinal);
         var budget = new ByteBudget(BuildBudgetBytes);
         long totalBytes = changed.Sum(b => b.InputBytes);
         int done = 0;
@@ -197,7 +199,7 @@ public static class Packer
                 {
                     foreach (var folder in run.BundleFolders)
                         WriteTemporary(Path.Combine(folder, bundle.Name), file);
-                    results[bundle.Name] = (file.Length, BundleHash.Compute(file));
+                    results[bundle.Name] = (file.Length, BundleHash.Compute(file), ReleaseFile.Of(file).Sha256);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -214,12 +216,12 @@ public static class Packer
                 Interlocked.Add(ref bytesDone, size), totalBytes));
         });
         problems.Sort(StringComparer.Ordinal);
-        return new Dictionary<string, (long, BundleHash)>(results, StringComparer.Ordinal);
+        return new Dictionary<string, (long, BundleHash, string)>(results, StringComparer.Ordinal);
     }
 
     private static PackReport Commit(RunContext run, PackPlan plan, Dictionary<string, UInt128> digests,
         Dictionary<string, SortedDictionary<string, string[]>> templates, DependencyGraph graph,
-        Dictionary<string, (long Size, BundleHash Hash)> built, PackCache previousCache, bool force, List<string> warnings)
+        Dictionary<string, (long Size, BundleHash Hash, string Sha256)> built, PackCache previousCache, bool force, List<string> warnings)
     {
         var previous = run.Previous;
         var mapFile = AssetMap.ToBundleFile(AssetMap.Format(plan));
@@ -227,10 +229,17 @@ public static class Packer
         var results = new List<BundleResult>();
         var descriptions = new List<BundleDescription>();
         var cache = new PackCache { ServerFolder = run.ServerFolder };
+        var digestsByName = new Dictionary<string, ReleaseFile>(StringComparer.Ordinal);
         foreach (var bundle in plan.Bundles)
         {
             bool rebuilt = built.TryGetValue(bundle.Name, out var fresh);
-            var (size, hash) = rebuilt ? fresh : (previousCache.Bundles[bundle.Name].Size, BundleHash.Parse(previousCache.Bundles[bundle.Name].Hash));
+            var cached = rebuilt ? null : previousCache.Bundles[bundle.Name];
+            var (size, hash) = rebuilt ? (fresh.Size, fresh.Hash) : (cached!.Size, BundleHash.Parse(cached.Hash));
+            // A cache of an earlier tool version has no digest: the file written then gives it.
+            var sha256 = rebuilt ? fresh.Sha256
+                : cached!.Sha256.Length > 0 ? cached.Sha256
+                : ReleaseFile.OfFile(Path.Combine(run.BundleFolder, bundle.Name)).Sha256;
+            digestsByName[bundle.Name] = new ReleaseFile(size, sha256);
             var dependencies = graph.DirectDependencies(bundle.Name);
             results.Add(new BundleResult(bundle.Name, size, hash.ToString(), bundle.Assets.Count, rebuilt, dependencies));
             descriptions.Add(new BundleDescription(bundle.Name, hash, dependencies));
@@ -239,6 +248,7 @@ public static class Packer
                 Digest = ContentHash.ToText(digests[bundle.Name]),
                 Hash = hash.ToString(),
                 Size = size,
+                Sha256 = sha256,
                 Templates = templates[bundle.Name].Count > 0 ? templates[bundle.Name] : null,
             };
         }
@@ -270,8 +280,9 @@ public static class Packer
 
         results.Add(new BundleResult(mapName, mapFile.Length, mapHash.ToString(), 1, mapRebuilt, []));
         results.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        WriteSmallFiles(run, results);
-        WriteSignature(run, manifestFile, warnings);
+        digestsByName[mapName] = ReleaseFile.Of(mapFile);
+        var sizeList = WriteSmallFiles(run, results);
+        WriteRelease(run, manifestFile, sizeList, digestsByName, warnings);
 
         cache.Files.UnionWith(results.Select(r => r.Name));
         DeleteStale(run, stale);
@@ -297,7 +308,8 @@ public static class Packer
         };
     }
 
-    private static void WriteSmallFiles(RunContext run, List<BundleResult> bundles)
+    /// <summary>Writes the version, channel and policy files, and the server folder's size list, whose bytes it returns.</summary>
+    private static byte[] WriteSmallFiles(RunContext run, List<BundleResult> bundles)
     {
         var settings = run.Settings;
         void Text(string folder, string name, string text) => AtomicWrite.IfChanged(Path.Combine(folder, name), System.Text.Encoding.UTF8.GetBytes(text));
@@ -306,15 +318,24 @@ public static class Packer
         Text(run.BundleFolder, PackageFiles.ResVersionFileName, settings.ResVersion);
         Text(run.BundleFolder, PackageFiles.ChannelNameFileName, settings.Channel);
         Text(run.BundleFolder, PackageFiles.ServerUrlFileName, settings.ServerUrl);
+        Text(run.BundleFolder, UpdatePolicy.FileName, new UpdatePolicy { RequireHttps = run.RequireHttps }.Format());
+        var sizeList = System.Text.Encoding.UTF8.GetBytes(SizeList.Format(bundles.Select(b => (b.Name, b.Size))));
         if (run.ServerFolder is null)
-            return;
+            return sizeList;
         Text(run.ServerFolder, PackageFiles.AppVersionFileName, settings.AppVersion);
         Text(run.ServerFolder, PackageFiles.ResVersionFileName, settings.ResVersion);
-        Text(run.ServerFolder, PackageFiles.SizeListFileName, SizeList.Format(bundles.Select(b => (b.Name, b.Size))));
+        AtomicWrite.IfChanged(Path.Combine(run.ServerFolder, PackageFiles.SizeListFileName), sizeList);
+        return sizeList;
     }
 
-    // ECDSA signatures are randomised: one that still verifies is kept, so an unchanged manifest leaves the file as it was.
-    private static void WriteSignature(RunContext run, byte[] manifestFile, List<string> warnings)
+    /// <summary>The signature of an earlier release format, over the manifest bundle alone; no client reads it any more.</summary>
+    private const string OldSignatureFileName = "AssetBundles.sig";
+
+    /// <summary>
+    /// Writes the package's public key and, for a server folder, the signed release: the versions, the expiry,
+    /// and the length and SHA-256 of the manifest bundle, the size list and every bundle.
+    /// </summary>
+    private static void WriteRelease(RunContext run, byte[] manifestFile, byte[] sizeList, Dictionary<string, ReleaseFile> bundles, List<string> warnings)
     {
         var publicKey = UpdateSigning.PublicKeyPem(run.SigningKey);
         var keyFile = Path.Combine(run.BundleFolder, UpdateSigning.PublicKeyFileName);
@@ -324,10 +345,25 @@ public static class Packer
         AtomicWrite.IfChanged(keyFile, System.Text.Encoding.ASCII.GetBytes(publicKey));
         if (run.ServerFolder is null)
             return;
-        var path = Path.Combine(run.ServerFolder, UpdateSigning.SignatureFileName);
-        if (File.Exists(path) && UpdateSigning.Verify(publicKey, manifestFile, File.ReadAllText(path)))
+        var release = new SignedRelease
+        {
+            ResVersion = run.Settings.ResVersion,
+            AppVersion = run.Settings.AppVersion,
+            Expires = run.Expires,
+            Manifest = ReleaseFile.Of(manifestFile),
+            SizeList = ReleaseFile.Of(sizeList),
+            Bundles = bundles,
+        }.ToBytes();
+        var releasePath = Path.Combine(run.ServerFolder, SignedRelease.FileName);
+        var signaturePath = Path.Combine(run.ServerFolder, SignedRelease.SignatureFileName);
+        File.Delete(Path.Combine(run.ServerFolder, OldSignatureFileName));
+        // ECDSA signatures are randomised: one that still verifies is kept, so an unchanged release leaves both files as they were.
+        bool same = File.Exists(releasePath) && File.ReadAllBytes(releasePath).AsSpan().SequenceEqual(release);
+        if (same && File.Exists(signaturePath) && UpdateSigning.Verify(publicKey, release, File.ReadAllText(signaturePath)))
             return;
-        AtomicWrite.Bytes(path, System.Text.Encoding.ASCII.GetBytes(UpdateSigning.Sign(run.SigningKey, manifestFile) + "\n"));
+        // The signature goes last: a server folder never holds a signature of a release file that is not there yet.
+        AtomicWrite.Bytes(releasePath, release);
+        AtomicWrite.Bytes(signaturePath, System.Text.Encoding.ASCII.GetBytes(UpdateSigning.Sign(run.SigningKey, release) + "\n"));
     }
 
     private static void DeleteStale(RunContext run, IEnumerable<string> names)

@@ -20,7 +20,9 @@ internal sealed record RunContext(
     ECDsa SigningKey,
     string SigningKeyFile,
     bool SigningKeyCreated,
-    string? Overlay)
+    string? Overlay,
+    DateTimeOffset? Expires,
+    bool RequireHttps)
 {
     /// <summary>The folders every bundle is written to: the package's bundle folder and the server folder.</summary>
     public IEnumerable<string> BundleFolders => ServerFolder is null ? [BundleFolder] : [BundleFolder, ServerFolder];

@@ -33,6 +33,15 @@ public sealed record FaultRule
     /// <summary>Drop the connection without any answer.</summary>
     public bool Drop { get; init; }
 
+    /// <summary>Answer 200 with a body that never ends (no length announced), until the client gives up.</summary>
+    public bool Endless { get; init; }
+
+    /// <summary>Answer 200 with "Content-Encoding: gzip" and a small body that decodes to this many zero bytes.</summary>
+    public long? GzipBomb { get; init; }
+
+    /// <summary>Answer with the bytes of this file of the server's machine instead (another release's file).</summary>
+    public string? ServeFile { get; init; }
+
     /// <summary>Hit only the first N matching requests (0: every one).</summary>
     public int First { get; init; }
 
@@ -45,7 +54,7 @@ public sealed record FaultRule
 
     /// <summary>
     /// A rule from its path and parameters, as the admin endpoint and the command line give them:
-    /// status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, first.
+    /// status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, first.
     /// </summary>
     /// <exception cref="FormatException">An unknown parameter or a value out of range, named in the message.</exception>
     public static FaultRule Parse(string path, IEnumerable<KeyValuePair<string, string>> parameters)
@@ -67,8 +76,11 @@ public sealed record FaultRule
                 "corruptAt" => rule with { CorruptAt = Number(key, value, 0, long.MaxValue) },
                 "drop" => rule with { Drop = Flag(key, value) },
                 "first" => rule with { First = Number(key, value, 0, int.MaxValue) },
+                "endless" => rule with { Endless = Flag(key, value) },
+                "gzipBomb" => rule with { GzipBomb = Number(key, value, 1L, 1L << 40) },
+                "serveFile" => rule with { ServeFile = value.Length > 0 ? value : throw new FormatException("fault parameter serveFile: a file path is needed") },
                 "path" => rule,
-                _ => throw new FormatException($"unknown fault parameter '{key}' (known: status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, first)"),
+                _ => throw new FormatException($"unknown fault parameter '{key}' (known: status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, first)"),
             };
         }
 
@@ -101,6 +113,12 @@ public sealed record FaultRule
             parts.Add($"corruptAt={CorruptAt}");
         if (Drop)
             parts.Add("drop=true");
+        if (Endless)
+            parts.Add("endless=true");
+        if (GzipBomb is not null)
+            parts.Add($"gzipBomb={GzipBomb}");
+        if (ServeFile is not null)
+            parts.Add($"serveFile={Uri.EscapeDataString(ServeFile)}");
         if (First > 0)
             parts.Add($"first={First}");
         return parts.Count == 0 ? Path : $"{Path}?{string.Join('&', parts)}";

@@ -54,6 +54,9 @@ public sealed class CachedBundle
 
     public long Size { get; set; }
 
+    /// <summary>SHA-256 of the bundle file (lower-case hex), as the signed release lists it; empty when not known.</summary>
+    public string Sha256 { get; set; } = "";
+
     /// <summary>Template package path -> the strings in it that could name assets.</summary>
     public SortedDictionary<string, string[]>? Templates { get; set; }
 }

@@ -1,49 +1,35 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Pack.Signing;
 
 /// <summary>
-/// The update's signature. The server folder's manifest bundle "AssetBundles" is signed with ECDSA P-256 over
-/// SHA-256; "AssetBundles.sig" beside it holds the 64-byte IEEE P1363 signature (r then s) as one line of
-/// base64. The package carries the public key as "update_signing_key.pem" (SubjectPublicKeyInfo PEM), so a
-/// client checks a downloaded manifest, and through its hashes every bundle, before any of it is used.
+/// The release's signature (<see cref="ReleaseSignature"/>): the server folder's release file
+/// "AssetBundles.release" is signed with ECDSA P-256 over SHA-256 and "AssetBundles.release.sig" beside it holds
+/// the signature as one line of base64. The package carries the public key as "update_signing_key.pem", so a
+/// client checks a downloaded release, and through its digests every file of it, before any of it is used.
 /// </summary>
 public static class UpdateSigning
 {
-    public const string SignatureFileName = "AssetBundles.sig";
-    public const string PublicKeyFileName = "update_signing_key.pem";
+    public const string SignatureFileName = SignedRelease.SignatureFileName;
+    public const string PublicKeyFileName = ReleaseSignature.PublicKeyFileName;
     public const string DefaultKeyFileName = "dev-update-signing-key.pem";
-
-    private const string P256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>The development key used when no key is named: &lt;user data folder&gt;/Tavremond/dev-update-signing-key.pem.</summary>
     public static string DefaultKeyFile => Path.Combine(UserDataFolder.Tavremond, DefaultKeyFileName);
 
-    /// <summary>Signs the manifest bundle's exact bytes; the result is the signature file's text (no line end).</summary>
-    public static string Sign(ECDsa key, ReadOnlySpan<byte> manifestBundle) =>
-        Convert.ToBase64String(key.SignData(manifestBundle, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    /// <summary>Signs the release file's exact bytes; the result is the signature file's text (no line end).</summary>
+    public static string Sign(ECDsa key, ReadOnlySpan<byte> release) => ReleaseSignature.Sign(key, release);
 
     /// <summary>Whether the signature file's text is a valid signature of the bytes under the public key (PEM).</summary>
-    public static bool Verify(string publicKeyPem, ReadOnlySpan<byte> manifestBundle, string signatureText)
+    public static bool Verify(string publicKeyPem, ReadOnlySpan<byte> release, string signatureText)
     {
-        try
-        {
-            using var key = ECDsa.Create();
-            key.ImportFromPem(publicKeyPem);
-            if (!IsP256(key))
-                return false;
-            var signature = Convert.FromBase64String(signatureText.Trim());
-            return signature.Length == 64
-                && key.VerifyData(manifestBundle, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException or CryptographicException)
-        {
-            return false;
-        }
+        using var key = ReleaseSignature.LoadPublicKey(publicKeyPem, out _);
+        return key is not null && ReleaseSignature.Verify(key, release, signatureText, out _);
     }
 
-    public static string PublicKeyPem(ECDsa key) => key.ExportSubjectPublicKeyInfoPem() + "\n";
+    public static string PublicKeyPem(ECDsa key) => ReleaseSignature.PublicKeyPem(key);
 
     /// <summary>A new P-256 key as PKCS#8 PEM, readable by its owner only.</summary>
     /// <exception cref="IOException">The file exists already.</exception>
@@ -131,9 +117,5 @@ public static class UpdateSigning
         }
     }
 
-    private static bool IsP256(ECDsa key)
-    {
-        var curve = key.ExportParameters(includePrivateParameters: false).Curve;
-        return curve.IsNamed && (curve.Oid.Value == P256Oid || curve.Oid.FriendlyName is "nistP256" or "ECDSA_P256" or "prime256v1");
-    }
+    private static bool IsP256(ECDsa key) => key.ExportParameters(includePrivateParameters: false).Curve.IsNamed && ReleaseSignature.IsP256(key);
 }
