@@ -26,7 +26,7 @@ public sealed record ReleaseFile(long Length, string Sha256)
 /// "AssetBundles.release.sig" (<see cref="ReleaseSignature"/>), so one signature vouches for every byte a client
 /// downloads and for the versions it records.
 /// </summary>
-public sealed class SignedRelease
+public sealed record SignedRelease
 {
     public const int FormatVersion = 1;
     public const string FileName = "AssetBundles.release";

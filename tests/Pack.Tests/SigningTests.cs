@@ -125,7 +125,8 @@ public sealed class SigningTests : IDisposable
     [InlineData("0d", true)]
     public void The_expiry_option_takes_a_time_or_a_span_from_now(string text, bool refused)
     {
-        string[] args = [_tree.Content, "--out", _tree.Package, "--server-out", _tree.Server, "--signing-key", _tree.SigningKey, "--expires", text];
+        string[] args = [_tree.Content, "--out", _tree.Package, "--server-out", _tree.Server, "--signing-key", _tree.SigningKey,
+            "--app-version", "1.0.0", "--res-version", "1.0.0", "--channel", "NativeLocal", "--expires", text];
         var error = new StringWriter();
         int code = PackCommand.Run(args, new StringWriter(), error, errorIsTerminal: false);
         Assert.True(refused ? code != 0 : code == 0, error.ToString());
@@ -136,6 +137,17 @@ public sealed class SigningTests : IDisposable
         }
         var expires = SignedRelease.TryParse(Manifest, out _)!.Expires!.Value;
         Assert.True(expires > DateTimeOffset.UtcNow.AddHours(11));
+    }
+
+    [Fact]
+    public void Bundle_names_that_one_file_system_would_take_for_one_stop_the_run_before_anything_is_written()
+    {
+        // "é" as one code point and as "e" with a combining accent: two files here, one file where names are normalised.
+        _tree.Write("UI/Prefabs/View/caf\u00E9.prefab", "{ \"name\": \"a\" }");
+        _tree.Write("UI/Prefabs/View/cafe\u0301.prefab", "{ \"name\": \"b\" }");
+        var e = Assert.Throws<PackException>(() => _tree.Pack());
+        Assert.Contains(e.Problems, p => p.Contains("differ only in case", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(_tree.Package));
     }
 
     public static TheoryData<string, string> BadKeys => new()

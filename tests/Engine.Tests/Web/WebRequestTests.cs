@@ -287,4 +287,101 @@ public sealed class WebRequestTests : IDisposable
         }
         Assert.Equal("ok", seen);
     }
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+
+    /// <summary>A streamed GET of a known length and digest: what a server may send and what reaches the target.</summary>
+    [Theory]
+    [InlineData("exact", null)]
+    [InlineData("shorter", "999 bytes; 1000 were expected")]
+    [InlineData("changed", "SHA-256")]
+    [InlineData("announced longer", "announces 1001 bytes; 1000 were expected")]
+    [InlineData("unannounced longer", "larger than 1000 bytes")]
+    [InlineData("endless", "larger than 1000 bytes")]
+    public void A_checked_download_reaches_its_file_only_with_the_signed_length_and_digest(string answer, string? error)
+    {
+        var expected = new byte[1000];
+        new Random(3).NextBytes(expected);
+        _server.Map("/file", async c =>
+        {
+            var body = answer switch
+            {
+                "shorter" => expected[..999],
+                "changed" => [.. expected[..999], (byte)(expected[999] ^ 1)],
+                "announced longer" or "unannounced longer" => [.. expected, 7],
+                _ => expected,
+            };
+            if (answer == "unannounced longer")
+            {
+                c.Response.SendChunked = true;
+                await c.Response.OutputStream.WriteAsync(body);
+            }
+            else if (answer == "endless")
+            {
+                c.Response.SendChunked = true;
+                for (int i = 0; i < 10_000; i++)
+                    await c.Response.OutputStream.WriteAsync(expected);
+            }
+            else
+            {
+                c.Response.ContentLength64 = body.Length;
+                await c.Response.OutputStream.WriteAsync(body);
+            }
+            c.Response.Close();
+        });
+        var target = Path.Combine(_folder, "checked.bin");
+        File.WriteAllText(target, "old");
+        var request = WebRequest.GetToFile(_server.BaseUrl + "file", target);
+        request.ExpectedLength = expected.Length;
+        request.ExpectedSha256 = Sha256(expected);
+        request.DecodeContent = false;
+        var r = Finish(request.Send());
+
+        if (error is null)
+        {
+            Assert.Null(r.Error);
+            Assert.Equal(expected, File.ReadAllBytes(target));
+        }
+        else
+        {
+            Assert.Contains(error, r.Error);
+            Assert.Equal("old", File.ReadAllText(target));
+            Assert.Null(r.FileFailure);
+            // An endless body is cut at the signed length, not read on.
+            Assert.True(r.DownloadedBytes <= expected.Length + 81920, $"{r.DownloadedBytes} bytes were read");
+        }
+        Assert.Empty(Directory.GetFiles(_folder, "*.download"));
+    }
+
+    [Fact]
+    public void A_compressed_body_is_taken_as_sent_when_decoding_is_off()
+    {
+        var raw = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(raw, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(new byte[1 << 20]);
+        var compressed = raw.ToArray();
+        _server.Map("/bomb", async c =>
+        {
+            c.Response.AddHeader("Content-Encoding", "gzip");
+            c.Response.ContentLength64 = compressed.Length;
+            await c.Response.OutputStream.WriteAsync(compressed);
+            c.Response.Close();
+        });
+        var request = WebRequest.Get(_server.BaseUrl + "bomb");
+        request.DecodeContent = false;
+        Assert.Equal(compressed, Finish(request.Send()).Bytes);
+        Assert.Equal(1 << 20, Finish(WebRequest.Get(_server.BaseUrl + "bomb").Send()).Bytes!.Length);
+    }
+
+    [Fact]
+    public void A_target_the_file_system_refuses_is_told_apart_from_a_network_failure()
+    {
+        _server.MapText("/x", "body");
+        var blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "a file where a folder must go");
+        var r = Finish(WebRequest.GetToFile(_server.BaseUrl + "x", Path.Combine(blocker, "x.bin")).Send());
+        Assert.NotNull(r.Error);
+        Assert.IsAssignableFrom<IOException>(r.FileFailure);
+        Assert.Null(Finish(WebRequest.GetToFile(_server.BaseUrl + "missing", Path.Combine(_folder, "y.bin")).Send()).FileFailure);
+    }
 }
