@@ -223,4 +223,49 @@ public sealed class FaultTests
         Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync(Lua)).StatusCode);
         Assert.Equal("::ffff:127.0.0.1", (await server.RequestsAsync(1))[0].From);
     }
+
+    [Fact]
+    public async Task The_hostile_bodies_are_endless_compressed_or_another_file()
+    {
+        var other = Path.Combine(Path.GetTempPath(), "tavremond-fault-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(other, "another release's file");
+        try
+        {
+            await using var server = await ServerFixture.StartAsync(o => o with
+            {
+                Faults = [FaultRule.Parse($"{Lua}?endless=true"), FaultRule.Parse("AssetBundles/AssetBundles?gzipBomb=10485760"),
+                    FaultRule.Parse("AssetBundles/res_version.bytes?serveFile=" + Uri.EscapeDataString(other))],
+            });
+
+            using (var endless = await server.Client.GetAsync(Lua, HttpCompletionOption.ResponseHeadersRead))
+            {
+                Assert.Null(endless.Content.Headers.ContentLength);
+                await using var body = await endless.Content.ReadAsStreamAsync();
+                var buffer = new byte[1 << 16];
+                long read = 0;
+                while (read < 8L << 20)
+                    read += await body.ReadAsync(buffer);
+                Assert.True(read >= 8L << 20);
+            }
+
+            using (var bomb = await server.Client.GetAsync("AssetBundles/AssetBundles"))
+            {
+                Assert.Equal("gzip", Assert.Single(bomb.Content.Headers.ContentEncoding));
+                var compressed = await bomb.Content.ReadAsByteArrayAsync();
+                Assert.InRange(compressed.Length, 1, 64 * 1024);
+                using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(compressed), System.IO.Compression.CompressionMode.Decompress);
+                var decoded = new MemoryStream();
+                gzip.CopyTo(decoded);
+                Assert.Equal(10485760, decoded.Length);
+            }
+
+            Assert.Equal("another release's file", await server.Client.GetStringAsync("AssetBundles/res_version.bytes"));
+            Assert.Throws<FormatException>(() => FaultRule.Parse($"{Lua}?gzipBomb=0"));
+            Assert.Equal($"{Lua}?endless=true&first=1", FaultRule.Parse($"{Lua}?first=1&endless=1").ToString());
+        }
+        finally
+        {
+            File.Delete(other);
+        }
+    }
 }
