@@ -119,6 +119,20 @@ public sealed class WebRequest : IPollable, IDisposable
     /// file system gave (a name it refuses, a full disk, no permission).</summary>
     public Exception? FileFailure { get; private set; }
 
+    /// <summary>
+    /// A streamed GET of a known <see cref="ExpectedLength"/> keeps what arrived when the transfer breaks off,
+    /// and the next request for the same file asks only for the rest (an HTTP Range request). The whole file is
+    /// still checked at the end; a server that ignores the range sends it all again, and a partial file that
+    /// fails the check is dropped.
+    /// </summary>
+    public bool Resume { get; set; }
+
+    /// <summary>Bytes of the file a resumed request already had from an earlier one; 0 when it started from zero.</summary>
+    public long ResumedFrom { get; private set; }
+
+    /// <summary>Bytes of body this request received over the network (a resumed request's earlier part not counted).</summary>
+    public long ReceivedBytes => Math.Max(0, Interlocked.Read(ref _downloaded) - ResumedFrom);
+
     public bool IsSent { get; private set; }
 
     public bool IsDone => _done;
@@ -280,6 +294,9 @@ public sealed class WebRequest : IPollable, IDisposable
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
+        long partial = PartialLength();
+        if (partial > 0)
+            message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(partial, null);
         var client = DecodeContent ? s_client : s_rawClient;
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         ResponseCode = (long)response.StatusCode;
@@ -287,9 +304,21 @@ public sealed class WebRequest : IPollable, IDisposable
             .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
         Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
         bool ok = response.IsSuccessStatusCode;
+        // Only the rest of the very bytes asked for continues the file; any other answer to a range (the whole
+        // file, another range) starts it from zero.
+        long resumeAt = partial > 0 && response.StatusCode == HttpStatusCode.PartialContent
+            && response.Content.Headers.ContentRange is { From: long from, HasLength: true, Length: long total } && from == partial && total == ExpectedLength
+            ? partial : 0;
+        if (partial > 0 && response.StatusCode == HttpStatusCode.PartialContent && resumeAt == 0)
+            throw new BodyRefusedException("The response is a range that does not continue the partial file");
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && partial > 0)
+        {
+            DeletePartial();
+            throw new BodyRefusedException("The server has no bytes past the partial file");
+        }
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
         if (FilePath is not null && ok)
-            await CopyToFileAsync(body).ConfigureAwait(false);
+            await CopyToFileAsync(body, resumeAt).ConfigureAwait(false);
         else
             Bytes = await ReadAllAsync(body).ConfigureAwait(false);
         if (!ok)
@@ -323,11 +352,41 @@ public sealed class WebRequest : IPollable, IDisposable
         return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
-    private async Task CopyToFileAsync(Stream source)
+    /// <summary>Bytes of a kept partial file this request can continue from; 0 to start from zero.</summary>
+    private long PartialLength()
+    {
+        if (!Resume || FilePath is null || ExpectedLength <= 0)
+            return 0;
+        try
+        {
+            var info = new FileInfo(TempFileFor(Path.GetFullPath(FilePath)));
+            return info.Exists && info.Length < ExpectedLength ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    private void DeletePartial()
+    {
+        try
+        {
+            File.Delete(TempFileFor(Path.GetFullPath(FilePath!)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A partial file that cannot be removed is replaced by the next whole download.
+        }
+    }
+
+    private async Task CopyToFileAsync(Stream source, long resumeAt = 0)
     {
         long announced = Interlocked.Read(ref _expected);
+        if (announced >= 0)
+            announced += resumeAt;
         if (ExpectedLength >= 0 && announced >= 0 && announced != ExpectedLength)
-            throw new IOException($"The response announces {announced} bytes; {ExpectedLength} were expected");
+            throw new BodyRefusedException($"The response announces {announced} bytes; {ExpectedLength} were expected");
         if (MaxBodyBytes > 0 && announced > MaxBodyBytes)
             throw new BodyTooLargeException(MaxBodyBytes);
         if (ExpectedLength >= 0)
@@ -339,23 +398,39 @@ public sealed class WebRequest : IPollable, IDisposable
             target = Path.GetFullPath(FilePath!);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             temp = TempFileFor(target);
-            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            file = new FileStream(temp, resumeAt > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 81920, useAsync: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             FileFailure = ex;
             throw;
         }
+        bool keep = false;
         try
         {
             using var digest = ExpectedSha256 is null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
             await using (file)
             {
-                await CopyWithProgressAsync(source, file, digest).ConfigureAwait(false);
+                if (resumeAt > 0)
+                    await ContinueAsync(file, resumeAt, digest).ConfigureAwait(false);
+                try
+                {
+                    await CopyWithProgressAsync(source, file, digest).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (Resume && FileFailure is null && ex is not BodyTooLargeException
+                    and (IOException or HttpRequestException or OperationCanceledException))
+                {
+                    // The network broke off: what arrived stays for the next request to continue.
+                    keep = true;
+                    throw;
+                }
                 if (ExpectedLength >= 0 && Interlocked.Read(ref _downloaded) != ExpectedLength)
+                {
+                    keep = Resume && Interlocked.Read(ref _downloaded) < ExpectedLength;
                     throw new IOException($"The response body is {Interlocked.Read(ref _downloaded)} bytes; {ExpectedLength} were expected");
+                }
                 if (digest is not null && Convert.ToHexStringLower(digest.GetHashAndReset()) is var actual && actual != ExpectedSha256)
-                    throw new IOException($"The response body's SHA-256 is {actual}; {ExpectedSha256} was expected");
+                    throw new BodyRefusedException($"The response body's SHA-256 is {actual}; {ExpectedSha256} was expected");
                 // On the disk before it replaces the target, so that a crash never leaves a short file under its name.
                 await OnFileAsync(() => file.Flush(flushToDisk: true)).ConfigureAwait(false);
             }
@@ -365,7 +440,7 @@ public sealed class WebRequest : IPollable, IDisposable
         {
             try
             {
-                if (File.Exists(temp))
+                if (!keep && File.Exists(temp))
                     File.Delete(temp);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -375,9 +450,30 @@ public sealed class WebRequest : IPollable, IDisposable
         }
     }
 
+    /// <summary>Takes the kept first <paramref name="length"/> bytes of a partial file into the digest, drops
+    /// anything after them, and counts them as downloaded.</summary>
+    private async Task ContinueAsync(FileStream file, long length, System.Security.Cryptography.IncrementalHash? digest)
+    {
+        var buffer = new byte[81920];
+        long left = length;
+        file.Position = 0;
+        while (left > 0)
+        {
+            int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _cancel.Token).ConfigureAwait(false);
+            if (read == 0)
+                throw new BodyRefusedException("The partial file is shorter than it was");
+            digest?.AppendData(buffer, 0, read);
+            left -= read;
+        }
+        file.SetLength(length);
+        file.Position = length;
+        ResumedFrom = length;
+        Interlocked.Exchange(ref _downloaded, length);
+    }
+
     /// <summary>Where a streamed GET keeps the body until it is whole: a short hidden name beside the target, so
     /// that a target whose name is as long as the file system allows still has room for its temporary file.</summary>
-    internal static string TempFileFor(string target)
+    public static string TempFileFor(string target)
     {
         var hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFileName(target)));
         return Path.Combine(Path.GetDirectoryName(target)!, "." + Convert.ToHexStringLower(hash.AsSpan(0, 8)) + ".download");
@@ -422,6 +518,9 @@ public sealed class WebRequest : IPollable, IDisposable
     }
 
     private sealed class BodyTooLargeException(long limit) : IOException($"The response body is larger than {limit} bytes");
+
+    /// <summary>A body this request refuses after looking at it (its length, its digest, its range): never kept.</summary>
+    private sealed class BodyRefusedException(string message) : IOException(message);
 
     /// <summary>file:// URLs and plain absolute paths name local files (the package folder is one).</summary>
     internal static bool TryGetLocalPath(string url, out string path)

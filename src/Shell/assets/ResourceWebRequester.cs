@@ -94,6 +94,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>The file a <see cref="SaveTo"/> request wrote, once it succeeded.</summary>
     public string? savedPath => www is { Succeeded: true } && _filePath is not null ? _filePath : null;
 
+    /// <summary>Bytes a <see cref="SaveTo"/> request had from an earlier attempt and did not download again.</summary>
+    public long resumedBytes => www?.ResumedFrom ?? 0;
+
+    /// <summary>Bytes of body this request received over the network.</summary>
+    public long receivedBytes => www?.ReceivedBytes ?? 0;
+
     /// <summary>When a <see cref="SaveTo"/> request failed on the local file rather than on the network, what the
     /// file system said.</summary>
     public Exception? fileFailure => www?.FileFailure;
@@ -113,6 +119,8 @@ public class ResourceWebRequester : ResourceAsyncOperation
             {
                 request.ExpectedLength = _fileLength;
                 request.ExpectedSha256 = _fileSha256;
+                // A broken-off download keeps its bytes; the next attempt asks for the rest.
+                request.Resume = true;
             }
             www = request.Send();
         }

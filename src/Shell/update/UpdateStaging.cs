@@ -78,8 +78,9 @@ internal static class UpdateStaging
 
     /// <summary>
     /// Makes the staging folder fit an update to <paramref name="release"/>: staged bundles of
-    /// <paramref name="names"/> whose length and SHA-256 still match the release are kept, everything else there
-    /// (other bundles, stale temporary files, an unfinished journal) is removed. Returns the kept names.
+    /// <paramref name="names"/> whose length and SHA-256 still match the release are kept, and so are the partial
+    /// downloads of those names (continued by the next attempt, and checked whole at its end); everything else
+    /// there (other bundles, stale temporary files, an unfinished journal) is removed. Returns the kept names.
     /// </summary>
     public static HashSet<string> Prepare(SignedRelease release, IReadOnlyCollection<string> names)
     {
@@ -88,6 +89,9 @@ internal static class UpdateStaging
         if (!Directory.Exists(root))
             return kept;
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        // What a broken-off download of a wanted bundle left: the next attempt continues it.
+        var partials = new HashSet<string>(wanted.Where(IsSafeBundleName).Select(n => Tavremond.Engine.Web.WebRequest.TempFileFor(Path.GetFullPath(GetStagedPath(n)))),
+            StringComparer.Ordinal);
         try
         {
             var commit = CommitPath;
@@ -98,7 +102,7 @@ internal static class UpdateStaging
                 var name = Path.GetRelativePath(root, file).Replace('\\', '/');
                 if (wanted.Contains(name) && IsSafeBundleName(name) && release.Bundles.TryGetValue(name, out var signed) && Matches(file, signed))
                     kept.Add(name);
-                else
+                else if (!partials.Contains(file))
                     GameUtility.SafeDeleteFile(file);
             }
         }

@@ -59,6 +59,9 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
             return;
         }
 
+        if (rule.IgnoreRange)
+            context.Request.Headers.Remove("Range");
+
         if (rule.Endless)
         {
             await SendEndlessAsync(context);

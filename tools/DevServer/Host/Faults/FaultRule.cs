@@ -42,6 +42,9 @@ public sealed record FaultRule
     /// <summary>Answer with the bytes of this file of the server's machine instead (another release's file).</summary>
     public string? ServeFile { get; init; }
 
+    /// <summary>Answer as a server without range support: a Range header is ignored and the whole file sent.</summary>
+    public bool IgnoreRange { get; init; }
+
     /// <summary>Hit only the first N matching requests (0: every one).</summary>
     public int First { get; init; }
 
@@ -54,7 +57,7 @@ public sealed record FaultRule
 
     /// <summary>
     /// A rule from its path and parameters, as the admin endpoint and the command line give them:
-    /// status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, first.
+    /// status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, ignoreRange, first.
     /// </summary>
     /// <exception cref="FormatException">An unknown parameter or a value out of range, named in the message.</exception>
     public static FaultRule Parse(string path, IEnumerable<KeyValuePair<string, string>> parameters)
@@ -77,10 +80,11 @@ public sealed record FaultRule
                 "drop" => rule with { Drop = Flag(key, value) },
                 "first" => rule with { First = Number(key, value, 0, int.MaxValue) },
                 "endless" => rule with { Endless = Flag(key, value) },
+                "ignoreRange" => rule with { IgnoreRange = Flag(key, value) },
                 "gzipBomb" => rule with { GzipBomb = Number(key, value, 1L, 1L << 40) },
                 "serveFile" => rule with { ServeFile = value.Length > 0 ? value : throw new FormatException("fault parameter serveFile: a file path is needed") },
                 "path" => rule,
-                _ => throw new FormatException($"unknown fault parameter '{key}' (known: status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, first)"),
+                _ => throw new FormatException($"unknown fault parameter '{key}' (known: status, delayMs, bytesPerSecond, cutAfter, corruptAt, drop, endless, gzipBomb, serveFile, ignoreRange, first)"),
             };
         }
 
@@ -115,6 +119,8 @@ public sealed record FaultRule
             parts.Add("drop=true");
         if (Endless)
             parts.Add("endless=true");
+        if (IgnoreRange)
+            parts.Add("ignoreRange=true");
         if (GzipBomb is not null)
             parts.Add($"gzipBomb={GzipBomb}");
         if (ServeFile is not null)
