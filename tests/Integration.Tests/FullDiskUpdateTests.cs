@@ -14,23 +14,20 @@ public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifeti
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     [SmallDiskFact]
-    public void Downloads_that_do_not_fit_keep_the_old_set_and_ask_to_retry()
+    public void An_update_that_does_not_fit_says_how_much_room_it_needs_and_the_game_starts_on_the_old_set()
     {
         using var disk = new SmallDisk(96);
         var data = Path.Combine(disk.Path, "data");
-        using (var player = _rig.StartPlayer(data))
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !player.HasExited
-                && CountPrompts(player.Output) < 3 && !player.Output.Contains("Game start", StringComparison.Ordinal))
-                Thread.Sleep(20);
-            player.Kill();
-            output.WriteLine(player.Output);
-            Assert.DoesNotContain("Game start", player.Output, StringComparison.Ordinal);
-            Assert.True(CountPrompts(player.Output) >= 3, player.Output);
-            Assert.Contains("The player log cannot be written, lines are being lost: No space left on device", player.Output, StringComparison.Ordinal);
-        }
+        var first = _rig.RunUntilGameStart(data, TimeSpan.FromSeconds(60));
+        output.WriteLine(first.Output);
+        Assert.True(first.Started, first.Output);
+        Assert.Equal((UpdateRig.OldVersion, true), (first.ResVersion, first.Online));
+        Assert.Matches("存储空间不足 \\| 存储空间不足，本次更新需要[0-9.]+[KM]可用空间，请清理后重新启动游戏！ -> 确定", first.Output);
+        Assert.Equal(0, CountPrompts(first.Output));
         Assert.Equal(SetKind.Old, UpdateRig.Examine(data).Kind);
+        // Nothing was downloaded that could not be kept.
+        var staging = Path.Combine(data, "AssetBundles", ".staging");
+        Assert.True(!Directory.Exists(staging) || Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Length == 0);
 
         disk.Resize(2048);
         var launch = _rig.RunUntilGameStart(data, TimeSpan.FromSeconds(60));
@@ -78,7 +75,9 @@ public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifeti
         _rig.Faults();
 
         var outcomes = new System.Collections.Concurrent.ConcurrentBag<(int Pages, string Outcome)>();
-        Parallel.For(0, 10, new ParallelOptions { MaxDegreeOfParallelism = 4 }, pages =>
+        // Below some pages the free-space check refuses the update before it writes anything; above it the disk
+        // still refuses one write or another (its blocks are counted in whole pages, the check in bytes).
+        Parallel.For(0, 24, new ParallelOptions { MaxDegreeOfParallelism = 4 }, pages =>
         {
             using var disk = new SmallDisk(2048);
             var data = Path.Combine(disk.Path, "data");
@@ -94,6 +93,7 @@ public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifeti
                 player.Kill();
                 var text = player.Output;
                 outcome = text.Contains($"resource version {UpdateRig.NewVersion}, online", StringComparison.Ordinal) ? "updated"
+                    : text.Contains("存储空间不足 | ", StringComparison.Ordinal) ? "too little room said, old set kept"
                     : text.Contains($"resource version {UpdateRig.OldVersion}, online", StringComparison.Ordinal) ? "commit refused, old set kept"
                     : CountPrompts(text) >= 2 ? "last download refused, retry asked"
                     : "no end: " + text;
@@ -114,9 +114,13 @@ public sealed class FullDiskUpdateTests(ITestOutputHelper output) : IAsyncLifeti
 
         foreach (var (pages, outcome) in outcomes.OrderBy(o => o.Pages))
             output.WriteLine($"{pages,2} pages free: {outcome}");
-        string[] known = ["updated", "commit refused, old set kept", "last download refused, retry asked"];
+        string[] known = ["updated", "too little room said, old set kept", "commit refused, old set kept", "last download refused, retry asked"];
         Assert.All(outcomes, o => Assert.Contains(o.Outcome, known));
-        Assert.Equal(known.Length, outcomes.Select(o => o.Outcome).Distinct().Count());
+        var seen = outcomes.Select(o => o.Outcome).ToHashSet();
+        Assert.Contains("updated", seen);
+        Assert.Contains("too little room said, old set kept", seen);
+        // The check is not the only guard: some runs still reach a write the disk refuses.
+        Assert.True(seen.Contains("commit refused, old set kept") || seen.Contains("last download refused, retry asked"), string.Join(", ", seen));
     }
 
     private static void CopyTree(string from, string to)

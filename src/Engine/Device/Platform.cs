@@ -94,6 +94,30 @@ public static class Platform
     public static void Quit() => S.QuitRequested = true;
 
     /// <summary>
+    /// Bytes free for this user on the disk that holds <paramref name="path"/> (the nearest folder of it that
+    /// exists); -1 when the system does not say. <see cref="FreeSpaceOverride"/> replaces the probe.
+    /// </summary>
+    public static long AvailableFreeSpace(string path)
+    {
+        if (S.FreeSpace is long fixedValue)
+            return fixedValue;
+        try
+        {
+            var folder = Path.GetFullPath(path);
+            while (!Directory.Exists(folder) && Path.GetDirectoryName(folder) is { } parent)
+                folder = parent;
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Free space to report instead of asking the system (tests play a full disk with it); null asks.</summary>
+    public static long? FreeSpaceOverride { get => S.FreeSpace; set => S.FreeSpace = value; }
+
+    /// <summary>
     /// Sets the facts of the next world made on this thread or flow (or of the values no world took yet): a set-up
     /// begun while another world runs leaves that world as it is.
     /// </summary>
@@ -174,5 +198,6 @@ public static class Platform
         public volatile bool QuitRequested;
         public bool ScreenSleepEnabled = true;
         public int Generation;
+        public long? FreeSpace;
     }
 }

@@ -31,8 +31,15 @@ public sealed partial class AssetbundleUpdater
         }
 
         updateBundles = new List<string>(needDownloadList);
-        var staged = UpdateStaging.Prepare(hostRelease, needDownloadList);
+        progressLog = new UpdateProgress(clientResVersion, serverResVersion);
+        // Hashing what earlier attempts staged takes a while for large bundles: off the frame thread.
+        var release = hostRelease;
+        var names = needDownloadList.ToArray();
+        var preparing = Task.Run(() => UpdateStaging.Prepare(release, names));
+        yield return new WaitUntil(() => preparing.IsCompleted);
+        var staged = preparing.GetAwaiter().GetResult();
         needDownloadList.RemoveAll(staged.Contains);
+        progressLog.Planned(updateBundles.Count, staged.Count);
 
         if (needDownloadList.Count == 0)
         {
@@ -40,6 +47,22 @@ public sealed partial class AssetbundleUpdater
             // Bundles staged by an earlier attempt changed the set as much as downloaded ones.
             if (staged.Count > 0)
                 yield return FetchUpdateNotice();
+            yield break;
+        }
+
+        var missing = needDownloadList.Sum(name => release.Bundles[name].Length - UpdateStaging.PartialBytes(name));
+        long needed = missing + hostManifestBytes!.Length + hostReleaseBytes!.Length + UpdateStaging.CommitSpareBytes;
+        long free = Platform.AvailableFreeSpace(AssetBundleUtility.GetPersistentDataPath());
+        progressLog.Sized(missing, needed, free);
+        if (free >= 0 && free < needed)
+        {
+            // Nothing is downloaded that could not be kept: the player frees space, and the next start updates.
+            Logger.Log("Update {0} -> {1} not started: it needs {2} bytes of free space, the persistent folder's disk has {3}",
+                clientResVersion, serverResVersion, needed, free);
+            ShowOneButtonTip("存储空间不足", string.Format(CultureInfo.InvariantCulture, "存储空间不足，本次更新需要{0}可用空间，请清理后重新启动游戏！",
+                KBSizeToString((int)Math.Min(int.MaxValue, (needed + 1023) / 1024))), "确定");
+            yield return UINoticeTip.Instance.WaitForResponse();
+            serverResVersion = clientResVersion;
             yield break;
         }
         yield return GetDownloadAssetBundlesSize();
@@ -53,9 +76,12 @@ public sealed partial class AssetbundleUpdater
         ShowProgressBar();
         totalDownloadCount = needDownloadList.Count;
         finishedDownloadCount = 0;
+        downloadTotalBytes = missing;
+        downloadDoneBytes = 0;
         yield return StartUpdate();
         if (stagingFailure is not null)
         {
+            progressLog.Abandoned(stagingFailure);
             // The staging folder refuses the bundles for good: the game starts on its old set, which is whole.
             slider?.SceneObject.SetActive(false);
             serverResVersion = clientResVersion;
@@ -289,6 +315,8 @@ public sealed partial class AssetbundleUpdater
             if (request.savedPath is not null)
             {
                 finishedDownloadCount++;
+                downloadDoneBytes += request.receivedBytes;
+                progressLog?.Downloaded(request.receivedBytes, request.resumedBytes);
             }
             else
             {
@@ -334,17 +362,47 @@ public sealed partial class AssetbundleUpdater
         if (totalDownloadCount > 0)
         {
             float progress = (float)finishedDownloadCount / totalDownloadCount;
+            long bytes = downloadDoneBytes;
             foreach (var request in downloadingRequest)
+            {
                 progress += request.progress / totalDownloadCount;
+                bytes += request.receivedBytes;
+            }
             SetProgress(progress);
+            ShowDownloadedSize(bytes);
         }
+    }
+
+    /// <summary>The status line while downloading: downloaded and total size in the prompt's K/M form, written
+    /// only when the shown text changes.</summary>
+    private void ShowDownloadedSize(long bytes)
+    {
+        int done = (int)Math.Min(int.MaxValue, bytes / 1024), total = (int)Math.Min(int.MaxValue, (downloadTotalBytes + 1023) / 1024);
+        done = Math.Min(done, total);
+        if (done == shownDoneKb)
+            return;
+        shownDoneKb = done;
+        SetStatusText(KBSizeToString(done) + "/" + KBSizeToString(total));
     }
 
     public IEnumerator UpdateFinish()
     {
         SetStatusText("");
-        if (hostManifestBytes is not null && hostReleaseBytes is not null
-            && UpdateStaging.Commit(updateBundles, hostManifestBytes, hostReleaseBytes, serverResVersion))
+        bool committed = false;
+        if (hostManifestBytes is not null && hostReleaseBytes is not null)
+        {
+            // The journal's flushes and the renames wait on the disk: off the frame thread.
+            var bundles = updateBundles;
+            var manifest = hostManifestBytes;
+            var release = hostReleaseBytes;
+            var version = serverResVersion;
+            var committing = Task.Run(() => UpdateStaging.Commit(bundles, manifest, release, version));
+            yield return new WaitUntil(() => committing.IsCompleted);
+            committed = committing.GetAwaiter().GetResult();
+        }
+        progressLog?.Finished(committed);
+        progressLog = null;
+        if (committed)
             clientResVersion = serverResVersion;
         else
             serverResVersion = clientResVersion;

@@ -49,6 +49,10 @@ public sealed partial class AssetbundleUpdater : Behaviour
     private SignedRelease? hostRelease;
     private byte[]? hostReleaseBytes;
     private string? stagingFailure;
+    private UpdateProgress? progressLog;
+    private long downloadTotalBytes;
+    private long downloadDoneBytes;
+    private int shownDoneKb = -1;
     private ECDsa? signingKey;
     private string? signingKeyError;
 

@@ -25,6 +25,24 @@ internal static class UpdateStaging
 
     public static string GetStagedPath(string assetbundleName) => AssetBundleUtility.JoinPath(StagingPath, assetbundleName);
 
+    /// <summary>Room the commit needs besides the bundles and the manifest and release it writes: its four small
+    /// files, a disk block each.</summary>
+    public const long CommitSpareBytes = 16 * 1024;
+
+    /// <summary>Bytes a broken-off download of <paramref name="assetbundleName"/> left to continue from; 0 when none.</summary>
+    public static long PartialBytes(string assetbundleName)
+    {
+        try
+        {
+            var info = new FileInfo(Tavremond.Engine.Web.WebRequest.TempFileFor(Path.GetFullPath(GetStagedPath(assetbundleName))));
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>
     /// A bundle name from the server may only name a file inside the bundle folder: relative, "/" between
     /// names, no empty, "." or ".." part, no backslash, no drive or device syntax, not the staging folder.
