@@ -307,6 +307,16 @@ public sealed class LuaSyntaxTests
     [InlineData("#!/usr/bin/env lua\nx = 1\n")]
     [InlineData("# a comment line\nx = = 1\n")]
     [InlineData("#\nlocal x <const> = 1\nx = 2")]
+    // The skipped line ends at "\n" only: a "\r" before it belongs to the line.
+    [InlineData("#x\rx = = 1\n")]
+    [InlineData("#x\r\nx = = 1\n")]
+    [InlineData("#x\r")]
+    [InlineData("#x")]
+    [InlineData("#!lua\n\rx = = 1")]
+    // The binary chunk's signature is looked for after the skipped line, where the file's content begins.
+    [InlineData("#!lua\n\u001bLua")]
+    [InlineData("#!lua\r\u001bLua\nx = 1")]
+    [InlineData("\u001bLua")]
     public void A_first_line_starting_with_hash_is_skipped_on_request_as_luas_file_loader_does(string source)
     {
         var path = Path.Combine(Path.GetTempPath(), $"tavremond-lua-{Guid.NewGuid():N}.lua");
