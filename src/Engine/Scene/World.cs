@@ -108,6 +108,8 @@ public sealed class World : IDisposable
     public bool TryRunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (IsDisposed)
+            return false;
         if (!IsMainThread)
             return MainThread.TryPostInput(action);
         Messages.Post(action);
