@@ -125,7 +125,11 @@ public sealed class StoreLoginTests : IDisposable
 
         // Started inside a frame, as the updater starts it.
         _shell.World.SynchronizationContext.Post(_ => _ = new FangchenMi(StoreSettings.ClientId, true), null);
-        Assert.Equal(starts, _shell.StepUntil(() => !EngineObject.IsLive(_noticeDialog), TimeSpan.FromSeconds(starts ? 10 : 1)));
+        Assert.True(_shell.StepUntil(() => starts ? !EngineObject.IsLive(_noticeDialog) : Platform.QuitRequested, TimeSpan.FromSeconds(10)));
+        // Nothing more is asked once the sequence ended, however many frames follow.
+        for (int i = 0; i < 5; i++)
+            _shell.Host.Step();
+        Assert.Equal(starts, !EngineObject.IsLive(_noticeDialog));
 
         var main = _shell.World.MainThreadId;
         Assert.Equal(starts ? ["Init", "GetAccessToken", "Login", "GetProfile"] : ["Init", "GetAccessToken", "Login"], store.Calls.Select(c => c.Call));
