@@ -24,6 +24,20 @@ public sealed class MainThreadTests : IDisposable
         _host.Dispose();
     }
 
+    /// <summary>Steps frames until the condition holds, letting real time pass for work on other threads.</summary>
+    private bool StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private static void OnOtherThread(Action action)
     {
         var thread = new Thread(() => action());
@@ -71,7 +85,7 @@ public sealed class MainThreadTests : IDisposable
             Assert.True(completed.Wait(TimeSpan.FromSeconds(10)));
         }
 
-        Assert.True(_host.RunUntil(() => resumed.Count == 2, maxFrames: 100_000));
+        Assert.True(StepUntil(() => resumed.Count == 2));
         Assert.All(resumed, r => Assert.Equal((_host.World.MainThreadId, true), (r.Thread, r.InFrame)));
         Assert.True(resumed[0].Frame >= 2);
         Assert.True(resumed[1].Frame > resumed[0].Frame);
@@ -113,7 +127,7 @@ public sealed class MainThreadTests : IDisposable
             }
         });
         sender.Start();
-        Assert.True(_host.RunUntil(() => !sender.IsAlive, maxFrames: 100_000));
+        Assert.True(StepUntil(() => !sender.IsAlive));
 
         Assert.Equal(_host.World.MainThreadId, ranOn);
         Assert.Equal("handler failed", failure?.Message);
