@@ -375,7 +375,7 @@ internal static unsafe class RapidJsonModule
             return;
         }
 
-        var buffer = ArrayPool<byte>.Shared.Rent(reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length);
+        var buffer = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
         try
         {
             var written = reader.CopyString(buffer);
