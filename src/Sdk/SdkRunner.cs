@@ -6,13 +6,13 @@ namespace Tavremond.Sdk;
 
 /// <summary>
 /// The hidden behaviour the SDKs run their frame work on: web requests polled once per frame, answers handed
-/// to the game on the main thread, per-frame checks. One per world, made on first use, kept across loads.
+/// to the game on the main thread (through the world's one queue to it), per-frame checks. One per world, made
+/// on first use, kept across loads.
 /// </summary>
 internal sealed class SdkRunner : Behaviour
 {
     private const string ObjectName = "SdkRunner";
     private readonly List<Action> _perFrame = new();
-    private readonly List<Action> _posted = new();
     private readonly List<Action> _running = new();
 
     public static SdkRunner Require()
@@ -26,8 +26,13 @@ internal sealed class SdkRunner : Behaviour
         return obj.AddComponent<SdkRunner>();
     }
 
-    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame's hooks.</summary>
-    public void Post(Action action) => _posted.Add(action);
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame, from any thread;
+    /// dropped once the world ended. A failure is logged.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        World.SynchronizationContext.Post(static state => ((Action)state!)(), action);
+    }
 
     /// <summary>Calls <paramref name="action"/> every frame until removed.</summary>
     public void AddPerFrame(Action action) => _perFrame.Add(action);
@@ -39,11 +44,6 @@ internal sealed class SdkRunner : Behaviour
 
     protected override void OnFrame()
     {
-        _running.Clear();
-        _running.AddRange(_posted);
-        _posted.Clear();
-        foreach (var action in _running)
-            Guard(action);
         _running.Clear();
         _running.AddRange(_perFrame);
         foreach (var action in _running)

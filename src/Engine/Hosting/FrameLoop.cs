@@ -3,11 +3,12 @@ namespace Tavremond.Engine;
 /// <summary>
 /// The one place where the order of a frame is fixed. Every host (headless or windowed) runs exactly this:
 /// <list type="number">
-/// <item>clock: the calling thread becomes the world's main thread, and the frame's time is taken (frame counter + 1,
-///   scaled and unscaled delta);</item>
+/// <item>clock: the calling thread becomes the world's main thread, with the world's synchronisation context for
+///   the frame (an await in a hook or a task resumes on this thread), and the frame's time is taken (frame counter
+///   + 1, scaled and unscaled delta);</item>
 /// <item>input: the host's input stage (keyboard, pointer events to the user interface), then log lines that
-///   other threads wrote since the last frame are handed to main-thread listeners, then messages and work
-///   that other threads handed to the main thread run;</item>
+///   other threads wrote since the last frame are handed to main-thread listeners, then the world's main-thread
+///   queue runs what other threads handed over (messages, work, awaited continuations);</item>
 /// <item>first-frame set-up of behaviours that became ready since the last frame;</item>
 /// <item>fixed steps, as many as the scaled time requires (possibly none);</item>
 /// <item>per-frame hooks;</item>
@@ -28,12 +29,15 @@ public static class FrameLoop
         // another between frames (a test resumed after an await).
         world.Services.MainThreadId = Environment.CurrentManagedThreadId;
         world.Services.InFrame = true;
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.SynchronizationContext);
         try
         {
             RunStages(world, realDelta, realtime, stages);
         }
         finally
         {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
             world.Services.InFrame = false;
             // Changes made while drawing, or before a stage threw, are not kept waiting for another frame.
             Storage.SaveStore.FlushWaiting(world.Services);
@@ -46,7 +50,7 @@ public static class FrameLoop
 
         stages?.Input(world);
         Diagnostics.EngineLog.DeliverPending(world.Services);
-        world.Messages.RunPending();
+        world.MainThread.RunPending();
 
         world.Behaviours.RunStarts();
 

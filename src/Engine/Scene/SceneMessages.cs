@@ -9,44 +9,41 @@ namespace Tavremond.Engine;
 /// frame loop (the Java side of the phone, tools, tests) answers a component. The receiver is a public
 /// instance method with one text parameter declared by a component type of the game; anything else
 /// (property setters, the engine's own object methods, other signatures) is not a receiver, so a sender
-/// cannot call arbitrary code. Work handed over from other threads runs on the main thread at the start of
-/// the next frame.
+/// cannot call arbitrary code. A message sent from another thread crosses through the world's
+/// <see cref="MainThreadQueue"/> as outside input (bounded) and is delivered at the start of the next frame.
 /// </summary>
 internal sealed class SceneMessages
 {
     private readonly World _world;
-    private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
     private static readonly ConcurrentDictionary<(Type Type, string Method), MethodInfo> s_receivers = new();
 
     public SceneMessages(World world) => _world = world;
 
-    public int PendingCount => _fromOtherThreads.Count;
-
+    /// <summary>Runs <paramref name="action"/> at once on the main thread, otherwise at the start of the next
+    /// frame; dropped once the world ended.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (_world.IsDisposed)
+            return;
         if (_world.IsMainThread)
             Run(action);
         else
-            _fromOtherThreads.Enqueue(action);
+            _world.MainThread.TryPost(action);
     }
 
     public void Send(string objectName, string methodName, string? text)
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
-        Post(() => Deliver(objectName, methodName, text ?? ""));
+        text ??= "";
+        if (_world.IsDisposed)
+            return;
+        if (_world.IsMainThread)
+            Run(() => Deliver(objectName, methodName, text));
+        else
+            _world.MainThread.TryPostInput(() => Deliver(objectName, methodName, text));
     }
-
-    /// <summary>Runs what other threads handed over; called by the frame loop on the main thread.</summary>
-    public void RunPending()
-    {
-        // Only what was queued before this pass: work queued by a handler waits for the next frame.
-        for (int n = _fromOtherThreads.Count; n > 0 && _fromOtherThreads.TryDequeue(out var action); n--)
-            Run(action);
-    }
-
-    public void Clear() => _fromOtherThreads.Clear();
 
     private static void Run(Action action)
     {

@@ -17,7 +17,9 @@ public sealed class World : IDisposable
         Scenes = new Scenes(this);
         Tasks = new TaskScheduler(Clock);
         Behaviours = new BehaviourRegistry();
+        MainThread = new MainThreadQueue();
         Messages = new SceneMessages(this);
+        SynchronizationContext = new FrameSynchronizationContext(this);
         Services = WorldServices.TakeForNewWorld();
         Services.Get<Owner>().World = this;
         Services.MainThreadId = Environment.CurrentManagedThreadId;
@@ -37,6 +39,12 @@ public sealed class World : IDisposable
     internal BehaviourRegistry Behaviours { get; }
 
     internal SceneMessages Messages { get; }
+
+    /// <summary>How work of other threads reaches the main thread: the one queue the frame loop drains.</summary>
+    internal MainThreadQueue MainThread { get; }
+
+    /// <summary>Current on the main thread while a frame runs, so that an <c>await</c> there resumes on it.</summary>
+    public FrameSynchronizationContext SynchronizationContext { get; }
 
     public int MainThreadId => Services.MainThreadId;
 
@@ -89,8 +97,24 @@ public sealed class World : IDisposable
     public void SendMessage(string objectName, string methodName, string? text) => Messages.Send(objectName, methodName, text);
 
     /// <summary>Runs <paramref name="action"/> on the main thread: at once when called there, otherwise at the
-    /// start of the next frame. Exceptions it throws are logged.</summary>
+    /// start of the next frame. Exceptions it throws are logged. Once the world ended it is dropped.</summary>
     public void RunOnMainThread(Action action) => Messages.Post(action);
+
+    /// <summary>
+    /// As <see cref="RunOnMainThread"/> for work that outside input causes on another thread (a peer's frames, the
+    /// platform side): at most <see cref="MainThreadQueue.DefaultInputCapacity"/> such items wait, and past that
+    /// the newest is refused (false) and the refusals are logged on the main thread.
+    /// </summary>
+    public bool TryRunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsDisposed)
+            return false;
+        if (!IsMainThread)
+            return MainThread.TryPostInput(action);
+        Messages.Post(action);
+        return true;
+    }
 
     internal void QueueDestruction(EngineObject obj) => _destroyQueue.Add(obj);
 
@@ -136,20 +160,52 @@ public sealed class World : IDisposable
         Storage.SaveStore.FlushWaiting(Services);
     }
 
+    /// <summary>
+    /// Ends the world and what it made: the <see cref="Ending"/> handlers run (each on its own: one that throws
+    /// is logged and the others still run), then every object of every scene is destroyed, so that the
+    /// behaviours' destruction hooks release what they own (a Lua state, a subscription); then the tasks and the
+    /// main-thread queue are dropped and the world's values end.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
             return;
-        Storage.SaveStore.FlushWaiting(Services);
-        var ending = Ending;
-        Ending = null;
-        ending?.Invoke();
-        IsDisposed = true;
-        Tasks.Clear();
-        Behaviours.Clear();
-        Messages.Clear();
-        _destroyQueue.Clear();
-        Services.End();
+        try
+        {
+            Storage.SaveStore.FlushWaiting(Services);
+            var ending = Ending;
+            Ending = null;
+            if (ending is not null)
+            {
+                foreach (var handler in ending.GetInvocationList())
+                    Guard.Run((Action)handler, static h => h());
+            }
+            DestroyEverything();
+        }
+        finally
+        {
+            IsDisposed = true;
+            Tasks.Clear();
+            Behaviours.Clear();
+            MainThread.Complete();
+            _destroyQueue.Clear();
+            Services.End();
+        }
+    }
+
+    private void DestroyEverything()
+    {
+        // A destruction hook may make an object (a manager reached once more); a few rounds take those too,
+        // and what a hook keeps making after that dies with the world unreleased rather than hang it.
+        for (int round = 0; round < 4 && Scenes.LoadedScenes.Any(s => s.Roots.Count > 0); round++)
+        {
+            foreach (var scene in Scenes.LoadedScenes)
+            {
+                foreach (var root in scene.Roots.ToArray())
+                    EngineObject.Destroy(root);
+            }
+            FlushDestruction();
+        }
     }
 
     private sealed class Owner

@@ -58,11 +58,11 @@ public sealed class AdMediation
         Attach();
         if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(appKey))
         {
-            MainThread.Run(Home, () => listener.initFail("An app id and an app key are required."));
+            OnMainThread(() => listener.initFail("An app id and an app key are required."));
             return;
         }
         AppId = appId;
-        Network.Initialize(appId, appKey, error => MainThread.Run(Home, () =>
+        Network.Initialize(appId, appKey, error => OnMainThread(() =>
         {
             _initialized = error is null;
             if (error is null)
@@ -76,14 +76,25 @@ public sealed class AdMediation
     {
         ArgumentNullException.ThrowIfNull(listener);
         Attach();
-        Network.GetUserLocation(location => MainThread.Run(Home, () => listener.didGetUserLocation(location)));
+        Network.GetUserLocation(location => OnMainThread(() => listener.didGetUserLocation(location)));
     }
 
     /// <summary>Asks the user; the answer becomes the consent level.</summary>
     public void ShowConsentDialog()
     {
         Attach();
-        Network.ShowConsentDialog(level => MainThread.Run(Home, () => ConsentLevel = level));
+        Network.ShowConsentDialog(level => OnMainThread(() => ConsentLevel = level));
+    }
+
+    /// <summary>Hands an answer to the main thread of <see cref="Home"/>, through the world's one queue to it. Without
+    /// a world (the SDK used on its own) it is answered where it happens; once that world has ended it is
+    /// dropped, since nothing is left to receive it.</summary>
+    internal void OnMainThread(Action answer)
+    {
+        if (Home is { } world)
+            world.RunOnMainThread(answer);
+        else
+            answer();
     }
 
     internal void Attach()

@@ -120,7 +120,7 @@ public sealed class RewardedVideoAd
         Raise(kind, args);
     }
 
-    internal void Raise(Kind kind, AdEventArgs args) => MainThread.Run(_mediation.Home, () => Dispatch(kind, args));
+    internal void Raise(Kind kind, AdEventArgs args) => _mediation.OnMainThread(() => Dispatch(kind, args));
 
     private void Dispatch(Kind kind, AdEventArgs args)
     {
@@ -145,19 +145,5 @@ public sealed class RewardedVideoAd
                 OnAdPlayEnded?.Invoke(this, args);
                 break;
         }
-    }
-}
-
-/// <summary>Hands the SDK's answers to the main thread of the world the SDK was started in. Without a world
-/// (the SDK used on its own) they are answered where they happen; once that world has shut down they are
-/// dropped, since nothing is left to receive them.</summary>
-internal static class MainThread
-{
-    public static void Run(World? world, Action action)
-    {
-        if (world is null)
-            action();
-        else if (!world.IsDisposed)
-            world.RunOnMainThread(action);
     }
 }

@@ -289,12 +289,21 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             error = inner;
         }
 
-        return error switch
+        try
         {
-            LuaArgumentException arg => $"bad argument #{arg.Position} to '{name}' ({arg.Detail})",
-            LuaException lua => lua.Message,
-            _ => $"{error.GetType().FullName}: {error.Message}",
-        };
+            var text = error switch
+            {
+                LuaArgumentException arg => $"bad argument #{arg.Position} to '{name}' ({arg.Detail})",
+                LuaException lua => lua.Message,
+                _ => $"{error.GetType().FullName}: {error.Message}",
+            };
+            return text is null ? error.GetType().FullName! : text;
+        }
+        catch (Exception unreadable)
+        {
+            // An exception whose text cannot be read still fails the call: the script hears its type.
+            return $"{error.GetType().FullName}: (its message could not be read: {unreadable.GetType().FullName})";
+        }
     }
 
     /// <summary>Pops the error left by a failed protected call (down to <paramref name="top"/>) into an exception.</summary>

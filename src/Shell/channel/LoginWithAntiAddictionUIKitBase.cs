@@ -55,8 +55,11 @@ public class LoginWithAntiAddictionUIKitBase
     }
 
     /// <summary>
-    /// The login sequence; it continues on the main thread after each answer. A failure after the login
-    /// (the profile not arriving, say) stops it before the game starts and is reported, not thrown.
+    /// The login sequence. Each step continues on the main thread whichever thread the store answered on (the
+    /// frame's synchronisation context brings it back). A login the player cancels, or that fails, asks the
+    /// platform to quit and ends the sequence there: nothing more is asked of a store that is being left. A
+    /// failure after the login (the profile not arriving, say) stops it before the game starts and is reported,
+    /// not thrown; a cancel is the player's choice and is logged, not reported.
     /// </summary>
     public async void StartUp()
     {
@@ -74,8 +77,12 @@ public class LoginWithAntiAddictionUIKitBase
                 }
                 catch (Exception e)
                 {
-                    Logger.Log("Store login failed, quitting: " + e.Message);
+                    if (IsCancel(e))
+                        Logger.Log("Store login cancelled by the player, quitting: " + e.Message);
+                    else
+                        Logger.LogError("Store login failed, quitting: " + e.Message);
                     Platform.Quit();
+                    return;
                 }
             }
             var profile = await StoreLogin.GetProfile();
@@ -86,11 +93,19 @@ public class LoginWithAntiAddictionUIKitBase
             ObjectPoolCleaner.Instance.Startup();
             UINoticeTip.Instance.DestroySelf();
         }
+        catch (Exception e) when (IsCancel(e))
+        {
+            Logger.Log("The store login was cancelled before the game started: " + e.Message);
+        }
         catch (Exception e)
         {
             Logger.LogError("The store login stopped before the game started: " + e.Message);
         }
     }
+
+    /// <summary>An ordinary cancel: the player closed the store's dialog, or the operation was called off.</summary>
+    private static bool IsCancel(Exception e) =>
+        e is OperationCanceledException or StoreLoginException { Error: StoreLoginError.Cancelled };
 
     private void OnKitResult(AntiAddictionResult result)
     {

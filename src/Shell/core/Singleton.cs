@@ -14,13 +14,24 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
                 return made;
             lock (slot)
             {
-                if (slot.Value is null)
+                if (slot.Value is { } ready)
+                    return ready;
+                // Init may reach the instance it belongs to: the lock is re-entrant, so only the thread that
+                // runs Init sees the instance before Init returned; every other thread waits for the lock.
+                if (slot.Initializing is { } early)
+                    return early;
+                var created = new T();
+                slot.Initializing = created;
+                try
                 {
-                    // Kept before Init, so that Init may reach the instance it belongs to.
-                    Volatile.Write(ref slot.Value, new T());
-                    slot.Value.Init();
+                    created.Init();
                 }
-                return slot.Value;
+                finally
+                {
+                    slot.Initializing = null;
+                }
+                Volatile.Write(ref slot.Value, created);
+                return created;
             }
         }
     }
@@ -39,5 +50,6 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     private sealed class InstanceSlot
     {
         public T? Value;
+        public T? Initializing;
     }
 }

@@ -4,8 +4,8 @@ using Tavremond.Engine.Diagnostics;
 
 /// <summary>
 /// Completes <see cref="Logger"/>: captures the engine's error, assertion and exception lines into the report
-/// list, carries log requests from other threads to the main thread through a double-buffered list, and
-/// drives the report timer once a second.
+/// list, carries error lines of other threads to the main thread through the world's one queue to it (bounded,
+/// since network threads feed it), and drives the report timer once a second.
 /// </summary>
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
@@ -21,10 +21,10 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         public readonly string msg = msg;
     }
 
-    private readonly object _listLock = new();
-    private List<log_info> backList = new(100);
-    private List<log_info> frontList = new(100);
     private bool _subscribed;
+
+    // Lines handed over before the last Dispose are dropped when they arrive.
+    private int _generation;
 
     /// <summary>The live instance, without finding or creating one: safe to read from any thread.</summary>
     internal static LoggerHelper? Current
@@ -64,35 +64,25 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     public void CheckReport() => Logger.CheckReportError();
 
-    /// <summary>Callable from any thread.</summary>
+    /// <summary>
+    /// Callable from any thread: an error line becomes a report entry on the main thread, in the next frame when
+    /// it comes from another thread; an information line has nowhere to go on the main thread and is dropped.
+    /// Past the queue's bound for outside input the line is refused, and the refusals are logged.
+    /// </summary>
     public void LogToMainThread(LOG_TYPE type, string msg)
     {
-        lock (_listLock)
-            backList.Add(new log_info(type, msg));
+        if (type != LOG_TYPE.LOG_ERR || !IsAlive)
+            return;
+        var generation = Volatile.Read(ref _generation);
+        World.TryRunOnMainThread(() =>
+        {
+            if (generation == Volatile.Read(ref _generation) && IsAlive)
+                Logger.LogError(msg);
+        });
     }
 
-    protected override void OnFrame()
-    {
-        lock (_listLock)
-        {
-            if (backList.Count == 0)
-                return;
-            (backList, frontList) = (frontList, backList);
-        }
-        foreach (var entry in frontList)
-        {
-            if (entry.type == LOG_TYPE.LOG_ERR)
-                Logger.LogError(entry.msg);
-        }
-        frontList.Clear();
-    }
-
-    public override void Dispose()
-    {
-        lock (_listLock)
-            backList.Clear();
-        frontList.Clear();
-    }
+    /// <summary>Drops the lines handed over from other threads that have not reached the main thread yet.</summary>
+    public override void Dispose() => Interlocked.Increment(ref _generation);
 
     protected override void OnDestroyed()
     {

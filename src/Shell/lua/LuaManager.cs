@@ -162,6 +162,10 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         luaEnv = null;
     }
 
+    /// <summary>The manager's end step: when its object goes (destroyed, or its world ended) the Lua state goes
+    /// with it, so no environment outlives the world that owned it.</summary>
+    protected override void OnDestroyed() => Dispose();
+
     protected override void OnFrame()
     {
         if (luaEnv is null)

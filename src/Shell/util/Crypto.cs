@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tavremond.Engine;
 
 namespace CRYPTO;
 
@@ -7,15 +8,16 @@ namespace CRYPTO;
 public class Crypto
 {
     private const int AesBlockBytes = 16;
-    private static string s_aesIV = "mmmmnnnnoooopppp";
+
+    private static Settings S => WorldServices.Of<Settings>();
 
     /// <summary>
     /// The AES initialisation vector as a text of 16 UTF-8 bytes. It has to match the peer that decrypts or
-    /// produced the data, so it is a setting rather than a constant of the routines.
+    /// produced the data, so it is a setting (of the world that runs the game) rather than a constant of the routines.
     /// </summary>
     public static string AesIV
     {
-        get => s_aesIV;
+        get => S.AesIV;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -24,7 +26,7 @@ public class Crypto
                 throw new ArgumentException("The AES initialisation vector must be 16 UTF-8 bytes.", nameof(value));
             }
 
-            s_aesIV = value;
+            S.AesIV = value;
         }
     }
 
@@ -84,5 +86,10 @@ public class Crypto
         }
     }
 
-    private static byte[] IV() => Encoding.UTF8.GetBytes(s_aesIV);
+    private static byte[] IV() => Encoding.UTF8.GetBytes(S.AesIV);
+
+    private sealed class Settings
+    {
+        public string AesIV = "mmmmnnnnoooopppp";
+    }
 }

@@ -307,6 +307,16 @@ public sealed class LuaSyntaxTests
     [InlineData("#!/usr/bin/env lua\nx = 1\n")]
     [InlineData("# a comment line\nx = = 1\n")]
     [InlineData("#\nlocal x <const> = 1\nx = 2")]
+    // The skipped line ends at "\n" only: a "\r" before it belongs to the line.
+    [InlineData("#x\rx = = 1\n")]
+    [InlineData("#x\r\nx = = 1\n")]
+    [InlineData("#x\r")]
+    [InlineData("#x")]
+    [InlineData("#!lua\n\rx = = 1")]
+    // The binary chunk's signature is looked for after the skipped line, where the file's content begins.
+    [InlineData("#!lua\n\u001bLua")]
+    [InlineData("#!lua\r\u001bLua\nx = 1")]
+    [InlineData("\u001bLua")]
     public void A_first_line_starting_with_hash_is_skipped_on_request_as_luas_file_loader_does(string source)
     {
         var path = Path.Combine(Path.GetTempPath(), $"tavremond-lua-{Guid.NewGuid():N}.lua");
@@ -323,6 +333,38 @@ public sealed class LuaSyntaxTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void Every_short_file_starting_with_hash_is_judged_as_luas_file_loader_judges_it()
+    {
+        // Every text of up to five characters after the '#' from the characters the skipped line turns on.
+        var alphabet = "x=\r\n\u001b";
+        var path = Path.Combine(Path.GetTempPath(), $"tavremond-lua-{Guid.NewGuid():N}.lua");
+        var differing = new List<string>();
+        try
+        {
+            using var lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+            var texts = new List<string> { "#" };
+            for (int length = 1; length <= 5; length++)
+                texts.AddRange(texts.Where(t => t.Length == length).SelectMany(t => alphabet.Select(c => t + c)).ToList());
+            foreach (var text in texts)
+            {
+                var bytes = Bytes(text);
+                File.WriteAllBytes(path, bytes);
+                var native = lua.LoadFile(path, "t") == LuaStatus.OK ? null : lua.ToString(-1);
+                lua.SetTop(0);
+                var managed = LuaSyntax.Check(bytes, path, skipFirstLine: true);
+                if (native != managed)
+                    differing.Add($"{System.Text.Json.JsonSerializer.Serialize(text)}: Lua {native ?? "accepts"}, checker {managed ?? "accepts"}");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
+        Assert.Empty(differing);
     }
 
     public static TheoryData<string> SampleScripts()

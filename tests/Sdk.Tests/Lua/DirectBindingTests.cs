@@ -100,6 +100,47 @@ public sealed class DirectBindingTests : IDisposable
         Assert.Equal(message, error.Message);
     }
 
+    /// <summary>Host exceptions whose text cannot be read as it stands.</summary>
+    private sealed class UnreadableMessage : Exception
+    {
+        public override string Message => throw new InvalidOperationException("no message");
+    }
+
+    private sealed class NullMessage : LuaException
+    {
+        public NullMessage()
+            : base("unused")
+        {
+        }
+
+        public override string Message => null!;
+    }
+
+    public static TheoryData<string, string> UnreadableErrorShapes => new()
+    {
+        { "coroutine tail call", "local co = coroutine.create(function() return Game.Fail() end) return coroutine.resume(co)" },
+        { "coroutine after a yield", "local co = coroutine.create(function() coroutine.yield() return Game.Fail() end) coroutine.resume(co) return coroutine.resume(co)" },
+        { "coroutine.wrap", "return pcall(coroutine.wrap(function() return Game.Fail() end))" },
+        { "statement", "return pcall(function() Game.Fail() return 1 end)" },
+        { "pcall of the function", "return pcall(Game.Fail)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableErrorShapes))]
+    public void AHostExceptionWhoseTextCannotBeRead_StillFailsTheCall(string shape, string chunk)
+    {
+        foreach (var (thrown, named) in new (Func<Exception>, string)[] { (() => new UnreadableMessage(), nameof(UnreadableMessage)), (() => new NullMessage(), nameof(NullMessage)) })
+        {
+            using var env = new LuaEnvironment();
+            env.BindFunc<int>("Game", "Fail", () => throw thrown());
+
+            var results = env.DoString(chunk);
+
+            Assert.True(false.Equals(results[0]), shape + ": the call reported success");
+            Assert.Contains(named, Assert.IsType<string>(results[1]));
+        }
+    }
+
     [Fact]
     public void DeferredError_IsRaisedOnce_AndLeavesScriptHooksInPlace()
     {

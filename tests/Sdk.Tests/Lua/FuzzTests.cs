@@ -323,6 +323,28 @@ public sealed class FuzzTests : IDisposable
             threads: 1);
     }
 
+    [Fact]
+    public void RapidJsonDecode_OfAnyText_GivesAValueThatEncodesAgainOrItsOwnError()
+    {
+        // Text inside a JSON string, where any byte may stand: what decode accepts, encode must take back.
+        Gen.OneOf(Gen.Byte.Array[0, 40], Gen.Byte[0x80, 0xFF].Array[1, 6])
+            .Select(Gen.Bool, (inner, asKey) => asKey
+                ? (byte[])[.. "{\""u8, .. inner, .. "\":1}"u8]
+                : (byte[])[.. "[\""u8, .. inner, .. "\"]"u8])
+            .Sample(
+                (byte[] text) =>
+                {
+                    _env.SetGlobal("INPUT", text);
+                    Bounded(text.Length, () => _env.DoString(
+                        """
+                        local ok, v = pcall(json.decode, INPUT)
+                        if ok then json.encode(v) elseif not tostring(v):find('^rapidjson%.decode: ') then error(v, 0) end
+                        """));
+                },
+                time: Seconds,
+                threads: 1);
+    }
+
     /// <summary>Runs one fuzz step and checks what it took: managed allocation and the Lua memory kept after a collection.</summary>
     private void Bounded(int inputSize, Action step, long fixedAllowance = FixedAllowance)
     {

@@ -90,6 +90,14 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("json.decode('\"\\\\ud800\"')", "rapidjson.decode: ")]
     [InlineData("json.decode('[\"\\\\udc00x\"]')", "rapidjson.decode: ")]
     [InlineData("json.decode('{\"\\\\ud800\": 1}')", "rapidjson.decode: ")]
+    // Whatever decode gives back must encode again: a string that is not UTF-8 is refused on the way in.
+    [InlineData("json.decode('\"\\255\"')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('[\"\\xC0\\x80\"]')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('[\"\\xED\\xA0\\x80\"]')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('[\"\\xE4\\xB8\"]')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('[\"\\xF4\\x90\\x80\\x80\"]')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('{\"\\xFF\": 1}')", "rapidjson.decode: a string is not valid UTF-8")]
+    [InlineData("json.decode('[\"a\\\\n\\xFF\"]')", "rapidjson.decode: ")]
     [InlineData("json.decode('1e400')", "rapidjson.decode: the number 1e400 is out of range")]
     [InlineData("json.decode('[-1e309]')", "rapidjson.decode: the number -1e309 is out of range")]
     public void BadInput_GivesClearLuaErrors(string chunk, string message)

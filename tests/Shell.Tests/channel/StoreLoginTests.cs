@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using AssetBundles;
 using GameChannel;
 using Tavremond.Engine;
@@ -92,16 +93,103 @@ public sealed class StoreLoginTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_interactive_login_asks_to_quit_and_the_game_does_not_start()
+    public void A_cancelled_interactive_login_asks_to_quit_asks_nothing_more_and_files_no_report()
     {
         _ = new FangchenMi(StoreSettings.ClientId, true);
+        _shell.Host.Step();
 
         Assert.True(Platform.QuitRequested);
-        Assert.Equal(["Init", "GetAccessToken", "Login", "GetProfile"], _store.Calls);
+        Assert.Equal(["Init", "GetAccessToken", "Login"], _store.Calls);
         Assert.Equal(["Init"], _kit.Calls);
         Assert.Equal("", ChannelManager.Instance.taptapToken);
         Assert.True(EngineObject.IsLive(_noticeDialog));
-        Assert.Contains(Logger.PendingErrors(), r => r.Contains("store login stopped", StringComparison.Ordinal));
+        Assert.Empty(Logger.PendingErrors());
+    }
+
+    public static TheoryData<StoreLoginError?, bool, bool> PoolThreadAnswers => new()
+    {
+        // The login's answer, whether the game starts, whether an error report is filed.
+        { null, true, false },
+        { StoreLoginError.Cancelled, false, false },
+        { StoreLoginError.Network, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoolThreadAnswers))]
+    public void A_store_answering_on_its_own_threads_is_followed_on_the_frame_thread(StoreLoginError? loginFailure, bool starts, bool reported)
+    {
+        var store = new PoolThreadStore(loginFailure);
+        var kit = new ThreadRecordingKit();
+        StoreLogin.Provider = store;
+        AntiAddictionKit.Provider = kit;
+
+        // Started inside a frame, as the updater starts it.
+        _shell.World.SynchronizationContext.Post(_ => _ = new FangchenMi(StoreSettings.ClientId, true), null);
+        Assert.True(_shell.StepUntil(() => starts ? !EngineObject.IsLive(_noticeDialog) : Platform.QuitRequested, TimeSpan.FromSeconds(10)));
+        // Nothing more is asked once the sequence ended, however many frames follow.
+        for (int i = 0; i < 5; i++)
+            _shell.Host.Step();
+        Assert.Equal(starts, !EngineObject.IsLive(_noticeDialog));
+
+        var main = _shell.World.MainThreadId;
+        Assert.Equal(starts ? ["Init", "GetAccessToken", "Login", "GetProfile"] : ["Init", "GetAccessToken", "Login"], store.Calls.Select(c => c.Call));
+        // What follows an answer runs on the frame thread, though every answer came from the thread pool.
+        Assert.All(store.Calls, c => Assert.Equal(main, c.Thread));
+        Assert.All(kit.Calls, c => Assert.Equal(main, c.Thread));
+        Assert.Equal(starts ? ["Init", "StartIdentification"] : ["Init"], kit.Calls.Select(c => c.Call));
+        Assert.Equal(starts ? "open-7" : "", ChannelManager.Instance.taptapToken);
+        Assert.Equal(!starts, Platform.QuitRequested);
+        // Without scripts the game's start logs its own errors; of the login's reports only a failure files one.
+        var loginReports = Logger.PendingErrors().Where(r => r.Contains("store login", StringComparison.OrdinalIgnoreCase)).ToArray();
+        Assert.Equal(reported ? 1 : 0, loginReports.Length);
+        Assert.All(loginReports, r => Assert.Contains("Store login failed, quitting: login Network", r));
+    }
+
+    /// <summary>A store SDK with threads of its own: every answer completes on a thread-pool thread.</summary>
+    private sealed class PoolThreadStore(StoreLoginError? loginFailure) : IStoreLoginProvider
+    {
+        private static readonly AccessToken s_answer = new("open-7", "token-7", DateTimeOffset.UtcNow.AddDays(1));
+
+        public ConcurrentQueue<(string Call, int Thread)> Calls { get; } = new();
+
+        public void Init(string clientId) => Record("Init");
+
+        public Task<AccessToken> GetAccessToken() =>
+            Answer<AccessToken>("GetAccessToken", () => throw new StoreLoginException(StoreLoginError.NotLoggedIn, "nobody on this device"));
+
+        public Task<AccessToken> Login() =>
+            Answer("Login", () => loginFailure is { } error ? throw new StoreLoginException(error, "login " + error) : s_answer);
+
+        public Task<StoreProfile> GetProfile() => Answer("GetProfile", () => new StoreProfile("open-7", "player"));
+
+        public void Logout() => Record("Logout");
+
+        public void OpenReviewPage(string gameId, Action<bool> completed) => Record("OpenReviewPage");
+
+        private Task<T> Answer<T>(string call, Func<T> answer)
+        {
+            Record(call);
+            return Task.Run(answer);
+        }
+
+        private void Record(string call) => Calls.Enqueue((call, Environment.CurrentManagedThreadId));
+    }
+
+    private sealed class ThreadRecordingKit : IAntiAddictionProvider
+    {
+        public ConcurrentQueue<(string Call, int Thread)> Calls { get; } = new();
+
+        public void Init(AntiAddictionConfig config, Action<AntiAddictionResult> onResult, Action<string> onException) => Record("Init");
+
+        public void StartIdentification(bool useStoreLogin, string userIdentifier) => Record("StartIdentification");
+
+        public void EnterGame() => Record("EnterGame");
+
+        public void LeaveGame() => Record("LeaveGame");
+
+        public void Logout() => Record("Logout");
+
+        private void Record(string call) => Calls.Enqueue((call, Environment.CurrentManagedThreadId));
     }
 
     public static TheoryData<int, bool, string[], bool> Codes => new()

@@ -123,6 +123,54 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal(before + 2, Plain.Created);
     }
 
+    /// <summary>A plain manager whose Init takes its time and reaches its own instance, as the battle serializer's does.</summary>
+    private sealed class SlowInit : Singleton<SlowInit>
+    {
+        public readonly ManualResetEventSlim Entered = new();
+        public readonly ManualResetEventSlim MayFinish = new();
+        public volatile bool Ready;
+        public SlowInit? SeenInInit;
+
+        public static SlowInit? Making;
+
+        public SlowInit() => Making = this;
+
+        public override void Init()
+        {
+            SeenInInit = instance;
+            Entered.Set();
+            MayFinish.Wait(TimeSpan.FromSeconds(10));
+            Ready = true;
+        }
+    }
+
+    [Fact]
+    public void Another_thread_gets_a_plain_singleton_only_once_its_Init_returned()
+    {
+        SlowInit? first = null;
+        (SlowInit Instance, bool Ready)? seen = null;
+        var maker = new Thread(() => first = SlowInit.instance);
+        maker.Start();
+        Assert.True(SpinWait.SpinUntil(() => SlowInit.Making is { } m && m.Entered.IsSet, TimeSpan.FromSeconds(10)));
+        var making = SlowInit.Making!;
+
+        var reader = new Thread(() =>
+        {
+            var got = SlowInit.instance;
+            seen = (got, got.Ready);
+        });
+        reader.Start();
+        // The reader must still wait: Init has not returned.
+        Assert.False(reader.Join(TimeSpan.FromMilliseconds(200)));
+        making.MayFinish.Set();
+        Assert.True(maker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Same(making, first);
+        Assert.Same(making, making.SeenInInit);
+        Assert.Equal((making, true), seen);
+    }
+
     [Fact]
     public void Game_switches_and_audio_source()
     {

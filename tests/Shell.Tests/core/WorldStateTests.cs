@@ -1,6 +1,9 @@
+using CoreLib;
+using CRYPTO;
 using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
+using Tavremond.Sdk.Android;
 
 namespace Tavremond.Shell.Tests;
 
@@ -12,7 +15,8 @@ public sealed class WorldStateTests
         public override void Init() => Inits++;
     }
 
-    private sealed record Seen(World World, Counted Manager, string Version, string ReportUrl, string Center, string Persistent, int Heard);
+    private sealed record Seen(World World, Counted Manager, string Version, string ReportUrl, string Center, string Persistent, int Heard,
+        string ScriptKey, string NameSalt, string AesIV, IJavaPeer? Activity);
 
     /// <summary>One game on its own thread: it sets its settings, waits until the other game set its own, then
     /// reads everything back.</summary>
@@ -22,6 +26,11 @@ public sealed class WorldStateTests
         Logger.clientVerstion = name;
         URLSetting.REPORT_ERROR_URL = $"http://{name}.example/report";
         ChannelSettings.UseCenterUrl($"http://{name}.example/");
+        CoreUtility.ScriptKey = name + "-key";
+        CoreUtility.NameSalt = name + "-salt";
+        Crypto.AesIV = (name + "0123456789abcdef")[..16];
+        var activity = new FakeActivity();
+        EnginePlayer.CurrentActivity = activity;
         var manager = Counted.Instance;
         int heard = 0;
         Messenger.AddListener("WorldStateTests.ping", () => heard++);
@@ -29,8 +38,10 @@ public sealed class WorldStateTests
         Messenger.Broadcast("WorldStateTests.ping");
         shell.Host.Step(1f / 60f);
         var seen = new Seen(World.Require(), Counted.Instance, Logger.clientVerstion, URLSetting.REPORT_ERROR_URL,
-            ChannelSettings.LocalCenterUrl, Platform.PersistentDataPath, heard);
+            ChannelSettings.LocalCenterUrl, Platform.PersistentDataPath, heard,
+            CoreUtility.ScriptKey, CoreUtility.NameSalt, Crypto.AesIV, EnginePlayer.CurrentActivity);
         Assert.Same(manager, seen.Manager);
+        Assert.Same(activity, seen.Activity);
         bothSet.SignalAndWait(TimeSpan.FromSeconds(10));
         return seen;
     }
@@ -52,6 +63,11 @@ public sealed class WorldStateTests
         Assert.NotEqual(alpha.Persistent, beta.Persistent);
         // Each broadcast reached only its own world's listener.
         Assert.Equal((1, 1), (alpha.Heard, beta.Heard));
+        // The script key and salt, the cipher's vector and the Java side's stand-in are the world's settings too.
+        Assert.Equal(("alpha-key", "beta-key"), (alpha.ScriptKey, beta.ScriptKey));
+        Assert.Equal(("alpha-salt", "beta-salt"), (alpha.NameSalt, beta.NameSalt));
+        Assert.Equal(("alpha0123456789a", "beta0123456789ab"), (alpha.AesIV, beta.AesIV));
+        Assert.NotSame(alpha.Activity, beta.Activity);
     }
 
     [Fact]

@@ -136,6 +136,27 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void Dispose_drops_the_lines_of_worker_threads_that_have_not_arrived_yet()
+    {
+        var helper = LoggerHelper.Instance;
+        static void FromWorker(string line)
+        {
+            var worker = new Thread(() => Logger.LogErrorToMainThread(line));
+            worker.Start();
+            worker.Join();
+        }
+
+        FromWorker("before dispose");
+        helper.Dispose();
+        _shell.Host.Step();
+        Assert.Empty(Logger.PendingErrors());
+
+        FromWorker("after dispose");
+        _shell.Host.Step();
+        Assert.EndsWith("\n after dispose ", Assert.Single(Logger.PendingErrors()));
+    }
+
+    [Fact]
     public void Used_memory_is_whole_mebibytes()
     {
         Assert.Matches(@"^\d+ mb$", Logger.useMemory);

@@ -367,9 +367,11 @@ internal static unsafe class RapidJsonModule
 
     private static void PushString(IntPtr l, ref Utf8JsonReader reader)
     {
+        // The reader leaves the bytes of a string as they stand: text that encode would refuse is refused here
+        // too, so that whatever decode gives back encodes again.
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
-            LuaStrings.Push(l, reader.ValueSpan);
+            PushText(l, reader.ValueSpan);
             return;
         }
 
@@ -377,12 +379,22 @@ internal static unsafe class RapidJsonModule
         try
         {
             var written = reader.CopyString(buffer);
-            LuaStrings.Push(l, buffer.AsSpan(0, written));
+            PushText(l, buffer.AsSpan(0, written));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    private static void PushText(IntPtr l, ReadOnlySpan<byte> text)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            throw new LuaException("rapidjson.decode: a string is not valid UTF-8");
+        }
+
+        LuaStrings.Push(l, text);
     }
 
     private static void EnsureMarker(IntPtr l, string key, string kind)

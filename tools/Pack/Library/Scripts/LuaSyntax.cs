@@ -19,14 +19,18 @@ public static class LuaSyntax
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(chunkName);
         int start = 0;
+        int first = 0;
         if (skipFirstLine && source.Length > 0 && source[0] == '#')
         {
-            // The line's end stays, so line numbers still count it.
-            int end = source.AsSpan().IndexOfAny((byte)'\n', (byte)'\r');
+            // Lua's file loader ends the skipped line at '\n' only (a '\r' before it is part of the line). The
+            // line's end stays, so line numbers still count it; what the file holds begins after it.
+            int end = source.AsSpan().IndexOf((byte)'\n');
             start = end < 0 ? source.Length : end;
+            first = start + 1;
         }
 
-        if (start < source.Length && source[start] == 0x1b)
+        // The loader looks for the binary chunk's signature at what the file holds, past a skipped line.
+        if (first < source.Length && source[first] == 0x1b)
             return "attempt to load a binary chunk (mode is 't')";
         try
         {
