@@ -57,7 +57,7 @@ public sealed partial class AssetbundleUpdater
         if (free >= 0 && free < needed)
         {
             // Nothing is downloaded that could not be kept: the player frees space, and the next start updates.
-            Logger.Log("Update {0} -> {1} not started: it needs {2} bytes of free space, the persistent folder's disk has {3}",
+            Logger.Log("Update from {0} to {1} not started: it needs {2} bytes of free space, the persistent folder's disk has {3}",
                 clientResVersion, serverResVersion, needed, free);
             ShowOneButtonTip("存储空间不足", string.Format(CultureInfo.InvariantCulture, "存储空间不足，本次更新需要{0}可用空间，请清理后重新启动游戏！",
                 KBSizeToString((int)Math.Min(int.MaxValue, (needed + 1023) / 1024))), "确定");

@@ -16,11 +16,11 @@ internal sealed class UpdateProgress(string fromVersion, string toVersion)
     public void Planned(int bundles, int staged)
     {
         _bundles = bundles;
-        Logger.Log("Update {0} -> {1}: {2} bundles changed, {3} already staged by an earlier attempt", fromVersion, toVersion, bundles, staged);
+        Logger.Log("Update from {0} to {1}: {2} bundles changed, {3} already staged by an earlier attempt", fromVersion, toVersion, bundles, staged);
     }
 
     public void Sized(long missing, long needed, long free) =>
-        Logger.Log("Update {0} -> {1}: {2} bytes to download; {3} bytes of free space needed, {4}", fromVersion, toVersion, missing, needed,
+        Logger.Log("Update from {0} to {1}: {2} bytes to download; {3} bytes of free space needed, {4}", fromVersion, toVersion, missing, needed,
             free < 0 ? "free space unknown" : free + " free");
 
     public void Downloaded(long received, long resumedFrom)
@@ -38,10 +38,10 @@ internal sealed class UpdateProgress(string fromVersion, string toVersion)
     }
 
     public void Abandoned(string reason) =>
-        Logger.Log("Update {0} -> {1} abandoned after {2:0.0} s: {3}", fromVersion, toVersion, _clock.Elapsed.TotalSeconds, reason);
+        Logger.Log("Update from {0} to {1} abandoned after {2:0.0} s: {3}", fromVersion, toVersion, _clock.Elapsed.TotalSeconds, reason);
 
     public void Finished(bool committed) =>
-        Logger.Log("Update {0} -> {1} {2} after {3:0.0} s: {4} bundles, {5} downloaded whole and {6} continued ({7} bytes received, {8} bytes kept from earlier attempts)",
+        Logger.Log("Update from {0} to {1} {2} after {3:0.0} s: {4} bundles, {5} downloaded whole and {6} continued ({7} bytes received, {8} bytes kept from earlier attempts)",
             fromVersion, toVersion, committed ? "committed" : "not committed (the old resources stay)", _clock.Elapsed.TotalSeconds,
             _bundles, _whole, _resumed, _received, _resumedBytes);
 }
