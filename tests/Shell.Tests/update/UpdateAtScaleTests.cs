@@ -61,4 +61,41 @@ public sealed class UpdateAtScaleTests
             Assert.Equal((null, (long)bytes.Length), (served[^1].Range, served[^1].Sent));
         }
     }
+
+    [Fact]
+    public async Task Too_little_free_space_is_said_with_the_size_needed_and_the_game_starts_on_its_set()
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2, dataBytes: 600 << 10);
+        rig.Boot();
+        Tavremond.Engine.Device.Platform.FreeSpaceOverride = 100_000;
+        rig.RunCheck();
+
+        var prompt = Assert.Single(rig.Prompts);
+        Assert.Equal("存储空间不足", prompt.Title);
+        Assert.Matches("^存储空间不足，本次更新需要1\\.[0-9]M可用空间，请清理后重新启动游戏！$", prompt.Message);
+        Assert.True(LuaManager.Instance.HasGameStart);
+        Assert.Equal(0, rig.BundleRequests);
+        Assert.Equal(UpdateRig.OldVersion, rig.Persistent(BuildUtils.ResVersionFileName));
+        Assert.False(Directory.Exists(UpdateStaging.StagingPath) && Directory.EnumerateFiles(UpdateStaging.StagingPath, "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public async Task The_status_line_shows_the_downloaded_and_total_size_while_bundles_arrive()
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2, dataBytes: 600 << 10,
+            faults: [new FaultRule { Path = "AssetBundles/b0*", BytesPerSecond = 2_000_000 }]);
+        rig.Boot();
+        var shown = new List<string>();
+        rig.RunCheck(() =>
+        {
+            if (rig.Updater.statusText?.Text is { Length: > 0 } text && (shown.Count == 0 || shown[^1] != text))
+                shown.Add(text);
+        });
+
+        var sizes = shown.Where(t => t.Contains('/')).ToList();
+        Assert.True(sizes.Count >= 3, string.Join(" | ", shown));
+        Assert.All(sizes, t => Assert.Matches("^[0-9.]+[KM]/1\\.[0-9]M$", t));
+        Assert.Equal(sizes[^1].Split('/')[1], sizes[^1].Split('/')[0]);
+        Assert.Equal(UpdateRig.NewVersion, rig.Persistent(BuildUtils.ResVersionFileName));
+    }
 }

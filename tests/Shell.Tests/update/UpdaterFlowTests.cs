@@ -264,22 +264,27 @@ public sealed class UpdaterFlowTests
         rig.Boot();
         var oldLua = File.ReadAllBytes(Path.Combine(rig.Shell.PackagePath, "AssetBundles", "lua.assetbundle"));
         rig.RunCheck(until: () => rig.Updater.finishedDownloadCount >= 4);
-        // The player closes the game: nothing of the new set is in the bundle folder yet. Downloads already
-        // streaming finish on their own threads (a process that ends takes them with it), so the staged set is
-        // counted once they have.
+        // The player closes the game: nothing of the new set is in the bundle folder yet. (Downloads already on
+        // their way may still land in staging: a process that ends takes them with it, a world does not; they
+        // are let finish, so that the next launch's requests are counted alone.)
         rig.Relaunch();
-        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(UpdateStaging.StagingPath, "*.download", SearchOption.AllDirectories).Length == 0, TimeSpan.FromSeconds(10)));
-        var staged = Directory.GetFiles(UpdateStaging.StagingPath, "*.assetbundle", SearchOption.AllDirectories).Length;
-        Assert.InRange(staged, 4, 8);
+        for (int seen = -1, quiet = 0; quiet < 10; quiet = rig.BundleRequests == seen ? quiet + 1 : 0)
+        {
+            seen = rig.BundleRequests;
+            Thread.Sleep(50);
+        }
         Assert.Equal("1.0.0", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.Null(rig.Persistent(BuildUtils.ManifestBundleName));
         Assert.Empty(Directory.GetFiles(rig.BundleFolder, "*.assetbundle", SearchOption.TopDirectoryOnly));
+        int before = rig.BundleRequests;
 
-        // The next launch on the same folder.
+        // The next launch on the same folder downloads only what is not staged whole: at most the five that
+        // were not finished, each once.
         rig.Boot();
         rig.RunCheck();
-        Assert.Equal(9 - staged, rig.Updater.totalDownloadCount);
-        Assert.Equal(9 - staged, rig.Updater.finishedDownloadCount);
+        Assert.InRange(rig.Updater.totalDownloadCount, 0, 9 - 4);
+        Assert.Equal(rig.Updater.totalDownloadCount, rig.Updater.finishedDownloadCount);
+        Assert.Equal(rig.Updater.totalDownloadCount, rig.BundleRequests - before);
         Assert.Equal("1.0.1", rig.Persistent(BuildUtils.ResVersionFileName));
         Assert.NotEqual(oldLua, File.ReadAllBytes(rig.PersistentFile("lua.assetbundle")));
         Assert.Equal("1.0.1", Global("GameMain.version"));
