@@ -28,8 +28,8 @@ namespace Tavremond.Benchmarks;
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ResourceUpdateBenchmarks
 {
-    private const int BundleCount = 200;
-    private const int BundleBytes = 256 * 1024;
+    private int BundleCount = 200;
+    private int BundleBytes = 256 * 1024;
     private const double FrameSeconds = 1.0 / 60;
 
     private string _root = null!;
@@ -72,7 +72,7 @@ public class ResourceUpdateBenchmarks
         _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 5 }) { BaseAddress = _server.ResourcesAddress };
     }
 
-    private static void PackVersion(string content, int seed, string package, string? server, string resVersion, string key)
+    private void PackVersion(string content, int seed, string package, string? server, string resVersion, string key)
     {
         var data = new byte[BundleBytes];
         for (int i = 0; i < BundleCount; i++)
@@ -137,7 +137,7 @@ public class ResourceUpdateBenchmarks
     [IterationCleanup(Target = nameof(HotUpdate))]
     public void StopClient()
     {
-        if (_updater is not { finishedDownloadCount: BundleCount + 1 })
+        if (_updater is null || _updater.finishedDownloadCount != BundleCount + 1)
             throw new InvalidOperationException($"the update fetched {_updater?.finishedDownloadCount} bundles, not {BundleCount + 1}");
         LuaManager.Instance.DestroySelf();
         _host!.Dispose();
@@ -200,13 +200,9 @@ public class ResourceUpdateBenchmarks
                 for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
                 {
                     bench._host!.Step((float)FrameSeconds);
-                    string stage = updater.finishedDownloadCount switch
-                    {
-                        0 when updater.totalDownloadCount == 0 => "checking",
-                        0 => "first downloads in flight",
-                        BundleCount + 1 => "all written, finishing",
-                        _ => "downloading",
-                    };
+                    string stage = updater.finishedDownloadCount == 0
+                        ? updater.totalDownloadCount == 0 ? "checking" : "first downloads in flight"
+                        : updater.finishedDownloadCount == bench.BundleCount + 1 ? "all written, finishing" : "downloading";
                     if (stage != last)
                         stages.Add((last = stage, frame, clock.Elapsed.TotalMilliseconds));
                     var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
@@ -216,6 +212,50 @@ public class ResourceUpdateBenchmarks
                 Console.WriteLine($"run {run}: plain {plain.Elapsed.TotalMilliseconds:0} ms; update {clock.Elapsed.TotalMilliseconds:0} ms, {bench._host!.World.Clock.FrameCount} frames");
                 foreach (var (stage, frame, ms) in stages)
                     Console.WriteLine($"  frame {frame,4} at {ms,7:0} ms: {stage}");
+                bench.StopClient();
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    /// <summary>
+    /// The frame times of updates of <paramref name="count"/> bundles of <paramref name="bytes"/> each on
+    /// loopback, while the bundles download and stage (from the first download to the last bundle staged): the
+    /// frame thread only sees results, so a frame then should cost what any other frame costs.
+    /// </summary>
+    public static void ReportFrameTimes(int count, int bytes, int runs = 5)
+    {
+        var bench = new ResourceUpdateBenchmarks { BundleCount = count, BundleBytes = bytes };
+        bench.Setup();
+        try
+        {
+            for (int run = 0; run < runs; run++)
+            {
+                bench.BootClient();
+                var updater = bench._updater!;
+                var frames = new List<double>();
+                updater.StartCheckUpdate();
+                var clock = Stopwatch.StartNew();
+                var step = new Stopwatch();
+                for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
+                {
+                    bool downloading = updater.totalDownloadCount > 0 && updater.finishedDownloadCount < updater.totalDownloadCount;
+                    step.Restart();
+                    bench._host!.Step((float)FrameSeconds);
+                    step.Stop();
+                    if (downloading)
+                        frames.Add(step.Elapsed.TotalMilliseconds);
+                    var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                        Thread.Sleep(wait);
+                }
+                frames.Sort();
+                double At(double q) => frames[Math.Min(frames.Count - 1, (int)Math.Ceiling(q * frames.Count) - 1)];
+                Console.WriteLine($"run {run}: {frames.Count} frames while downloading and staging {count} x {bytes >> 20} MiB: " +
+                    $"median {At(0.5):0.000} ms, p95 {At(0.95):0.000} ms, p99 {At(0.99):0.000} ms, max {frames[^1]:0.000} ms; p99/median {At(0.99) / At(0.5):0.00}");
                 bench.StopClient();
             }
         }
