@@ -113,7 +113,7 @@ internal sealed class PlayerCommandLine
         {
             package = Path.GetFullPath(packageDir);
             if (!File.Exists(Path.Combine(package, "AssetBundles", "AssetBundles")))
-                problems.Add($"--package: {package} is not a package folder (it has no AssetBundles/AssetBundles; tavremond-pack --out writes one).");
+                problems.Add($"--package: '{package}' is not a package folder (it has no AssetBundles/AssetBundles; tavremond-pack --out writes one).");
         }
         string? watch = null;
         if (problems.Count == 0 && result.GetResult(_watch) is not null)
@@ -129,7 +129,7 @@ internal sealed class PlayerCommandLine
             {
                 watch = Path.GetFullPath(string.IsNullOrEmpty(asked) ? _findContent()! : asked);
                 if (!Directory.Exists(Path.Combine(watch, "Lua")))
-                    problems.Add($"--watch: {watch} is not a content folder (it has no Lua/ folder).");
+                    problems.Add($"--watch: '{watch}' is not a content folder (it has no Lua/ folder).");
             }
         }
         errors = problems;
