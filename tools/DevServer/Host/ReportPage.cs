@@ -66,7 +66,7 @@ public static class ReportPage
         }
         else
         {
-            html.Append("<div class=\"head\"><span>count</span><span>message</span><span>last seen</span><span>first seen</span><span>client / resources</span></div>\n");
+            html.Append("<div class=\"head\"><span>count</span><span>message</span><span>last seen</span><span>first seen</span><span>versions</span></div>\n");
             foreach (var group in groups)
                 AppendGroup(html, group);
         }
@@ -81,7 +81,7 @@ public static class ReportPage
             .Append("<span class=\"title\">").Append(E(group.Title)).Append("</span>")
             .Append("<span class=\"when\">last ").Append(Time(group.LastSeen)).Append("</span>")
             .Append("<span class=\"when\">first ").Append(Time(group.FirstSeen)).Append("</span>")
-            .Append("<span class=\"versions\">").Append(E(Join(group.ClientVersions))).Append(" / ").Append(E(Join(group.ResVersions))).Append("</span>")
+            .Append("<span class=\"versions\">client ").Append(E(Join(group.ClientVersions))).Append("<br>res ").Append(E(Join(group.ResVersions))).Append("</span>")
             .Append("</summary>\n<table><tr><th>time</th><th>from</th><th>client</th><th>resources</th><th>user</th><th>device</th><th>scene</th><th>message</th></tr>\n");
         foreach (var entry in group.Entries.Take(EntriesShown))
         {
