@@ -60,6 +60,10 @@ internal sealed class PlayerCommandLine
     {
         Description = "At quit, log the bundles still loaded with their reference counts and who loaded them.",
     };
+    private readonly Option<bool> _overlay = new("--overlay")
+    {
+        Description = "Show the debug overlay from the start (F3 shows and hides it).",
+    };
     private readonly Option<double?> _autoConfirm = new("--auto-confirm")
     {
         Description = "Answer every dialog with its first button after SECS seconds, logging each answer (default: off in a window, 1 with --headless).",
@@ -78,7 +82,7 @@ internal sealed class PlayerCommandLine
         _command = new RootCommand("Plays the installed Tavremond package: the launch screen, the update check, the store login and the game.")
         {
             _headless, _frames, _screenshot, _width, _height, _size, _fps, _noVsync, _dataDir, _centerUrl, _accountsUrl,
-            _package, _watch, _bundleReport, _autoConfirm,
+            _package, _watch, _bundleReport, _overlay, _autoConfirm,
         };
     }
 
@@ -157,6 +161,7 @@ internal sealed class PlayerCommandLine
             PackageDir = package,
             WatchDir = watch,
             BundleReport = result.GetValue(_bundleReport),
+            ShowOverlay = result.GetValue(_overlay),
         };
     }
 

@@ -4,6 +4,7 @@ using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
+using Tavremond.Engine.UI;
 using Tavremond.Sdk.Dialogs;
 using Tavremond.Sdk.Store;
 
@@ -48,8 +49,12 @@ public static class Program
             AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);
-            return WindowHost.Run(options.Window, (host, _) =>
+            return WindowHost.Run(options.Window, (host, presentation) =>
             {
+                var overlay = DebugOverlay.Install(host.World, presentation.DrawList);
+                ShellOverlay.Attach(overlay);
+                if (options.ShowOverlay)
+                    overlay.Show();
                 if (options.WatchDir is { } watch)
                     ContentWatcher.Instance.Watch(watch);
                 if (options.BundleReport)

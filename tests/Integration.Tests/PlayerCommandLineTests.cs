@@ -72,7 +72,7 @@ public sealed class PlayerCommandLineTests
         Assert.Empty(errors);
         var help = new StringWriter();
         line.WriteHelp(help);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--width", "--height", "--size", "--fps", "--no-vsync", "--data-dir", "--center-url", "--accounts-url", "--package", "--watch", "--bundle-report", "--auto-confirm", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--width", "--height", "--size", "--fps", "--no-vsync", "--data-dir", "--center-url", "--accounts-url", "--package", "--watch", "--bundle-report", "--overlay", "--auto-confirm", "--help" })
             Assert.Contains(option + " ", help.ToString());
         Assert.Contains("TAVREMOND_CENTER_URL", help.ToString());
         Assert.Contains("TAVREMOND_DATA_DIR", help.ToString());
