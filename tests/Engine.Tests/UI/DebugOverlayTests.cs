@@ -94,7 +94,7 @@ public sealed class DebugOverlayTests : IDisposable
         var shot = Texture.Decode(File.ReadAllBytes(file), file);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         var blue = Pixel(shot, 1000, 100);
-        var panel = Pixel(shot, 400, 500);
+        var panel = Pixel(shot, 480, 120);
         Assert.True(blue.B > 200 && blue.R < 80, $"game: {blue}");
         // The panel darkens the blue under it.
         Assert.True(panel.B < 120 && panel.B > 20, $"panel: {panel}");
