@@ -82,7 +82,7 @@ public static class ShellOverlay
     private static void WriteUpdate(StringBuilder text)
     {
         var channel = ChannelManager.Instance;
-        text.Append("  app ").Append(channel.appVersion).Append(", resources ").Append(channel.resVersion)
+        text.Append("  app ").Append(Or(channel.appVersion)).Append(", resources ").Append(Or(channel.resVersion))
             .Append(channel.onlineState == "1" ? ", online" : ", offline");
         var updating = World.Require().Scenes.FindComponent<AssetbundleUpdater>() is { IsAlive: true };
         var game = LuaManager.Existing?.HasGameStart == true;
@@ -94,6 +94,8 @@ public static class ShellOverlay
             text.Append(CultureInfo.InvariantCulture, $"  {files.Length} bundles staged, {files.Sum(f => new FileInfo(f).Length) / 1024} KB\n");
         }
     }
+
+    private static string Or(string version) => version.Length == 0 ? "(not read yet)" : version;
 
     private static void WriteWatch(StringBuilder text)
     {
