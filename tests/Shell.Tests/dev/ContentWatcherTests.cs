@@ -1,7 +1,9 @@
 using System.Collections;
 using AssetBundles;
 using Tavremond.Engine;
+using Tavremond.Engine.Rendering;
 using Tavremond.Engine.Templates;
+using Tavremond.Engine.UI;
 using Tavremond.Pack;
 
 namespace Tavremond.Shell.Tests;
@@ -88,6 +90,27 @@ public sealed class ContentWatcherTests : IDisposable
         _shell.Host.Step();
         Assert.Equal("v3", Eval(lua, "said"));
         Assert.Null(ContentWatcher.Instance.LastError);
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_shell_s_figures_and_the_last_refused_save()
+    {
+        var lua = Boot();
+        var overlay = DebugOverlay.Install(_shell.World, new DrawList());
+        ShellOverlay.Attach(overlay);
+        Write("Lua/Greeter.lua", "local M = {} function M.Say( return M");
+        ContentWatcher.Instance.Take(Path.Combine(_content, "Lua", "Greeter.lua"));
+        _shell.Host.Step();
+
+        overlay.Show();
+        _shell.Host.Run(5, 1f / 60);
+        overlay.Refresh();
+
+        Assert.Matches(@"Lua\n  memory \d+\.\d KB of 256 MB, garbage \d+\.\d\d KB a frame", overlay.Text);
+        Assert.Contains("Bundles\n  ", overlay.Text, StringComparison.Ordinal);
+        Assert.Contains("Network\n  no TCP client", overlay.Text, StringComparison.Ordinal);
+        Assert.Contains("ERROR Greeter was not reloaded, the running version stays: Greeter.lua:1:", overlay.Text, StringComparison.Ordinal);
+        Assert.NotNull(lua.GetLuaEnv());
     }
 
     [Fact]
