@@ -11,6 +11,7 @@ public static class Program
     // dotnet run -c Release --project tests/Benchmarks -- --sample-battle  (frame time and garbage of the sample game's battle)
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames]  (the same battle in a window)
     // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
+    // dotnet run -c Release --project tests/Benchmarks -- --watch-latency [saves]  (a save to the running game, development player)
     public static void Main(string[] args)
     {
         if (args is ["--battle-split"])
@@ -37,6 +38,11 @@ public static class Program
         if (args is ["--update-phases", ..] && args.Length <= 2)
         {
             ResourceUpdateBenchmarks.ReportPhases(args.Length == 2 && int.TryParse(args[1], out var rate) && rate >= 0 ? rate : 0);
+            return;
+        }
+        if (args is ["--watch-latency", ..] && args.Length <= 2)
+        {
+            WatchLatency.Run(args.Length == 2 && int.TryParse(args[1], out var saves) && saves > 0 ? saves : 20);
             return;
         }
         if (args is ["--tcp-split"])
