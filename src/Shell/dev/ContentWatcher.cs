@@ -113,7 +113,7 @@ public sealed class ContentWatcher : MonoSingleton<ContentWatcher>
             return;
         }
         var started = Stopwatch.GetTimestamp();
-        var error = ScriptReloader.Reload(env, moduleName, bytes, chunkName, out var wasLoaded);
+        var error = ScriptReloader.Reload(env, moduleName, bytes, chunkName, out var wasLoaded, out var hookError);
         if (error is not null)
         {
             Fail(file, $"{moduleName} was not reloaded, the running version stays: {error}");
@@ -122,6 +122,11 @@ public sealed class ContentWatcher : MonoSingleton<ContentWatcher>
         WatchedContent.Current.UseScript(moduleName, file);
         if (wasLoaded)
             LuaManager.Existing?.RebindUpdater();
+        if (hookError is not null)
+        {
+            Fail(file, $"{moduleName} was reloaded, but its {ScriptReloader.HookName} failed, so its state may not have carried over: {hookError}");
+            return;
+        }
         Succeed(file, wasLoaded
             ? $"Reloaded script {moduleName} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)."
             : $"Script {moduleName} saved; it is not loaded yet, so its first require reads the saved file.");

@@ -49,7 +49,10 @@ internal static class ScriptReloader
           if mt ~= nil then setmetatable(old, mt == new and old or mt) end
           package.loaded[name] = old
           local hook = rawget(old, "OnReload")
-          if type(hook) == "function" then hook(previous) end
+          if type(hook) == "function" then
+            local ok, err = pcall(hook, previous)
+            if not ok then return "hook", tostring(err) end
+          end
           return "swapped"
         end
         return swap
@@ -57,11 +60,17 @@ internal static class ScriptReloader
 
     /// <summary>
     /// Compiles <paramref name="source"/> as <paramref name="chunkName"/> and, when <paramref name="moduleName"/>
-    /// is loaded, swaps it in. Returns null on success, else the error (the running version stays).
+    /// is loaded, swaps it in. Returns null on success, else the error (the running version stays). An error of
+    /// the module's own hook comes in <paramref name="hookError"/>: the new version is in, its state maybe not.
     /// </summary>
-    public static string? Reload(LuaEnvironment env, string moduleName, ReadOnlySpan<byte> source, string chunkName, out bool wasLoaded)
+    public static string? Reload(LuaEnvironment env, string moduleName, ReadOnlySpan<byte> source, string chunkName, out bool wasLoaded) =>
+        Reload(env, moduleName, source, chunkName, out wasLoaded, out _);
+
+    /// <inheritdoc cref="Reload(LuaEnvironment, string, ReadOnlySpan{byte}, string, out bool)"/>
+    public static string? Reload(LuaEnvironment env, string moduleName, ReadOnlySpan<byte> source, string chunkName, out bool wasLoaded, out string? hookError)
     {
         wasLoaded = false;
+        hookError = null;
         using var chunk = env.Compile(source, chunkName, out var error);
         if (chunk is null)
             return error;
@@ -72,7 +81,11 @@ internal static class ScriptReloader
         {
             var swap = (LuaFunction)env.DoString(Swap, "=[reload]")[0]!;
             using (swap)
-                swap.CallDynamic(moduleName, chunk, chunkName);
+            {
+                var outcome = swap.CallDynamic(moduleName, chunk, chunkName);
+                if (outcome is ["hook", string message, ..])
+                    hookError = message;
+            }
             return null;
         }
         catch (LuaException ex)

@@ -95,6 +95,19 @@ public sealed class ScriptReloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_hook_is_told_apart_the_new_version_being_in()
+    {
+        Require("Counter", CounterV1);
+
+        var error = ScriptReloader.Reload(_env, "Counter", Encoding.UTF8.GetBytes(CounterV1.Replace("if previous.Count then", "error('lost') if previous.Count then")),
+            "Counter.lua", out _, out var hookError);
+
+        Assert.Null(error);
+        Assert.Contains("lost", hookError, StringComparison.Ordinal);
+        Assert.Equal("v1:1", Eval("Counter.Step()"));
+    }
+
+    [Fact]
     public void A_precompiled_chunk_is_refused()
     {
         Require("Counter", CounterV1);
