@@ -21,6 +21,7 @@ public sealed class ContentWatcher : MonoSingleton<ContentWatcher>
     private readonly ConcurrentQueue<string> _changed = new();
     private readonly Dictionary<string, long> _due = new(StringComparer.Ordinal);
     private FileSystemWatcher? _watcher;
+    private bool _endingHooked;
 
     /// <summary>The watched folder, or null.</summary>
     public string? Folder => WatchedContent.Current.Folder;
@@ -49,6 +50,12 @@ public sealed class ContentWatcher : MonoSingleton<ContentWatcher>
             return false;
         }
         StopWatching();
+        if (!_endingHooked)
+        {
+            // The watch belongs to this world: its notifications stop when the world ends.
+            World.Ending += StopWatching;
+            _endingHooked = true;
+        }
         WatchedContent.Current.Folder = full;
         _watcher = new FileSystemWatcher(full)
         {
@@ -65,6 +72,8 @@ public sealed class ContentWatcher : MonoSingleton<ContentWatcher>
     }
 
     public override void Dispose() => StopWatching();
+
+    protected override void OnDestroyed() => StopWatching();
 
     protected override void OnFrame()
     {
