@@ -53,8 +53,10 @@ public static class ShellOverlay
 
     private static void WriteBundles(StringBuilder text)
     {
-        var report = AssetBundleManager.Instance.GetReferenceReport();
-        text.Append(CultureInfo.InvariantCulture, $"  {report.Count} loaded\n");
+        var manager = AssetBundleManager.Instance;
+        var report = manager.GetReferenceReport();
+        var (queued, inFlight, _, assets) = manager.Counts;
+        text.Append(CultureInfo.InvariantCulture, $"  {report.Count} loaded, {assets} assets cached, requests {queued} queued and {inFlight} in flight\n");
         foreach (var bundle in report.Take(BundlesShown))
         {
             text.Append("  ").Append(bundle.Name).Append(CultureInfo.InvariantCulture, $"  refs {bundle.ReferenceCount}");
