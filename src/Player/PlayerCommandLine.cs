@@ -13,6 +13,10 @@ namespace Tavremond.Player;
 internal sealed class PlayerCommandLine
 {
     public const string ProgramName = "Tavremond.Player";
+    public const string AccountsUrlVariable = "TAVREMOND_ACCOUNTS_URL";
+
+    private readonly bool _developmentBuild;
+    private readonly Func<string?> _findContent;
 
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window." };
     private readonly Option<int?> _frames = new("--frames") { Description = "Stop after N frames.", HelpName = "N", CustomParser = r => PositiveInt(r, "--frames") };
@@ -34,6 +38,32 @@ internal sealed class PlayerCommandLine
         HelpName = "URL",
         CustomParser = HttpUrl,
     };
+    private readonly Option<string?> _accountsUrl = new("--accounts-url")
+    {
+        Description = $"The store accounts' server, for the store login (default: the center address; the {AccountsUrlVariable} environment variable does the same).",
+        HelpName = "URL",
+        CustomParser = HttpUrl,
+    };
+    private readonly Option<string?> _package = new("--package")
+    {
+        Description = "Play the package in DIR (a release build, as tavremond-pack --out wrote it) instead of the one built from content/.",
+        HelpName = "DIR",
+        CustomParser = NonEmpty,
+    };
+    private readonly Option<string?> _watch = new("--watch")
+    {
+        Description = "Development runs: reload scripts, templates and textures saved in DIR while the game runs (default: content/ of the repository).",
+        HelpName = "DIR",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+    private readonly Option<bool> _bundleReport = new("--bundle-report")
+    {
+        Description = "At quit, log the bundles still loaded with their reference counts and who loaded them.",
+    };
+    private readonly Option<bool> _overlay = new("--overlay")
+    {
+        Description = "Show the debug overlay from the start (F3 shows and hides it).",
+    };
     private readonly Option<double?> _autoConfirm = new("--auto-confirm")
     {
         Description = "Answer every dialog with its first button after SECS seconds, logging each answer (default: off in a window, 1 with --headless).",
@@ -43,11 +73,16 @@ internal sealed class PlayerCommandLine
 
     private readonly RootCommand _command;
 
-    public PlayerCommandLine()
+    /// <param name="developmentBuild">whether this build may watch a content folder (a release build may not)</param>
+    /// <param name="findContent">finds the repository's content folder, for --watch without a folder</param>
+    public PlayerCommandLine(bool developmentBuild = true, Func<string?>? findContent = null)
     {
+        _developmentBuild = developmentBuild;
+        _findContent = findContent ?? FindRepositoryContent;
         _command = new RootCommand("Plays the installed Tavremond package: the launch screen, the update check, the store login and the game.")
         {
-            _headless, _frames, _screenshot, _width, _height, _size, _fps, _noVsync, _dataDir, _centerUrl, _autoConfirm,
+            _headless, _frames, _screenshot, _width, _height, _size, _fps, _noVsync, _dataDir, _centerUrl, _accountsUrl,
+            _package, _watch, _bundleReport, _overlay, _autoConfirm,
         };
     }
 
@@ -68,6 +103,39 @@ internal sealed class PlayerCommandLine
             else
                 problems.Add($"{ChannelSettings.CenterUrlVariable}: the center address '{variableUrl}' is not an http or https address.");
         }
+        string? accountsUrl = problems.Count == 0 ? result.GetValue(_accountsUrl) : null;
+        string? variableAccounts = environment(AccountsUrlVariable)?.Trim();
+        if (result.GetResult(_accountsUrl) is null && !string.IsNullOrEmpty(variableAccounts))
+        {
+            if (IsHttpUrl(variableAccounts))
+                accountsUrl = variableAccounts;
+            else
+                problems.Add($"{AccountsUrlVariable}: the accounts address '{variableAccounts}' is not an http or https address.");
+        }
+        string? package = null;
+        if (problems.Count == 0 && result.GetValue(_package) is { } packageDir)
+        {
+            package = Path.GetFullPath(packageDir);
+            if (!File.Exists(Path.Combine(package, "AssetBundles", "AssetBundles")))
+                problems.Add($"--package: '{package}' is not a package folder (it has no AssetBundles/AssetBundles; tavremond-pack --out writes one).");
+        }
+        string? watch = null;
+        if (problems.Count == 0 && result.GetResult(_watch) is not null)
+        {
+            var asked = result.GetValue(_watch);
+            if (!_developmentBuild)
+                problems.Add("--watch: this is a release build of the player, which never reloads scripts from a folder.");
+            else if (package is not null)
+                problems.Add("--watch: a package given with --package is played as released, without watching a folder.");
+            else if (string.IsNullOrEmpty(asked) && _findContent() is not { } found)
+                problems.Add("--watch: no content/ folder of the repository was found above the current folder or the player; name the folder to watch.");
+            else
+            {
+                watch = Path.GetFullPath(string.IsNullOrEmpty(asked) ? _findContent()! : asked);
+                if (!Directory.Exists(Path.Combine(watch, "Lua")))
+                    problems.Add($"--watch: '{watch}' is not a content folder (it has no Lua/ folder).");
+            }
+        }
         errors = problems;
         if (problems.Count > 0 || WantsHelp(result))
             return null;
@@ -87,7 +155,14 @@ internal sealed class PlayerCommandLine
             window,
             result.GetValue(_dataDir) is { } dir ? Path.GetFullPath(dir) : null,
             centerUrl,
-            result.GetValue(_autoConfirm) ?? (window.Headless ? PlayerOptions.HeadlessAutoConfirmSeconds : null));
+            result.GetValue(_autoConfirm) ?? (window.Headless ? PlayerOptions.HeadlessAutoConfirmSeconds : null))
+        {
+            AccountsUrl = accountsUrl,
+            PackageDir = package,
+            WatchDir = watch,
+            BundleReport = result.GetValue(_bundleReport),
+            ShowOverlay = result.GetValue(_overlay),
+        };
     }
 
     /// <summary>Writes the usage and every option with its description.</summary>
@@ -100,6 +175,21 @@ internal sealed class PlayerCommandLine
         foreach (var error in errors)
             output.WriteLine(error);
         output.WriteLine($"Usage: {ProgramName} [options]; {ProgramName} --help lists every option.");
+    }
+
+    /// <summary>content/ of the repository the current folder or the player's executable lies in.</summary>
+    internal static string? FindRepositoryContent()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var content = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(content, "versions")) && Directory.Exists(Path.Combine(content, "Lua")))
+                    return content;
+            }
+        }
+        return null;
     }
 
     private static bool WantsHelp(ParseResult result) => result.Action is HelpAction;
@@ -160,7 +250,7 @@ internal sealed class PlayerCommandLine
         var text = Value(result) ?? "";
         if (IsHttpUrl(text))
             return text;
-        result.AddError($"--center-url: the center address '{text}' is not an http or https address.");
+        result.AddError($"{OptionName(result)}: the address '{text}' is not an http or https address.");
         return null;
     }
 

@@ -1,8 +1,10 @@
+using System.Reflection;
 using GameChannel;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
+using Tavremond.Engine.UI;
 using Tavremond.Sdk.Dialogs;
 using Tavremond.Sdk.Store;
 
@@ -10,9 +12,15 @@ namespace Tavremond.Player;
 
 public static class Program
 {
+    /// <summary>A development build may watch a content folder; a release build (-c Release, or
+    /// -p:TavremondDevelopmentTools=false) never does.</summary>
+    internal static bool IsDevelopmentBuild =>
+        typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Any(a => a.Key == "Tavremond.DevelopmentTools" && string.Equals(a.Value, "true", StringComparison.OrdinalIgnoreCase));
+
     public static int Main(string[] args)
     {
-        var commandLine = new PlayerCommandLine();
+        var commandLine = new PlayerCommandLine(IsDevelopmentBuild);
         var options = commandLine.Parse(args, Environment.GetEnvironmentVariable, out var errors);
         if (options is null)
         {
@@ -25,20 +33,34 @@ public static class Program
             return 2;
         }
 
-        Platform.Configure(new PlatformOptions { PersistentDataPath = options.DataDir ?? Platform.DefaultPersistentPath() });
+        Platform.Configure(new PlatformOptions
+        {
+            PersistentDataPath = options.DataDir ?? Platform.DefaultPersistentPath(),
+            PackageDataPath = options.PackageDir,
+        });
         EngineLog.OpenPlayerLog(Platform.PersistentDataPath);
         try
         {
             if (options.CenterUrl is not null)
-            {
                 ChannelSettings.UseCenterUrl(options.CenterUrl);
-                // The development store keeps its accounts on the same center server.
-                StoreLogin.Provider = new DevelopmentStoreLogin(options.CenterUrl);
-            }
+            // The store accounts answer at the center address unless they run elsewhere (a release on a CDN).
+            if ((options.AccountsUrl ?? options.CenterUrl) is { } accountsUrl)
+                StoreLogin.Provider = new DevelopmentStoreLogin(accountsUrl.EndsWith('/') ? accountsUrl : accountsUrl + "/");
             AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);
-            return WindowHost.Run(options.Window, (host, _) => LaunchScene.Load(host.World));
+            return WindowHost.Run(options.Window, (host, presentation) =>
+            {
+                var overlay = DebugOverlay.Install(host.World, presentation.DrawList);
+                ShellOverlay.Attach(overlay);
+                if (options.ShowOverlay)
+                    overlay.Show();
+                if (options.WatchDir is { } watch)
+                    ContentWatcher.Instance.Watch(watch);
+                if (options.BundleReport)
+                    BundleReportAtQuit.Install(host.World);
+                LaunchScene.Load(host.World);
+            });
         }
         finally
         {

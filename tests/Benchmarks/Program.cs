@@ -12,6 +12,7 @@ public static class Program
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames]  (the same battle in a window)
     // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
     // dotnet run -c Release --project tests/Benchmarks -- --update-frames  (frame times while 20 bundles of 4 MiB download and stage)
+    // dotnet run -c Release --project tests/Benchmarks -- --watch-latency [saves]  (a save to the running game, development player)
     public static void Main(string[] args)
     {
         if (args is ["--battle-split"])
@@ -43,6 +44,11 @@ public static class Program
         if (args is ["--update-frames"])
         {
             ResourceUpdateBenchmarks.ReportFrameTimes(20, 4 << 20);
+            return;
+        }
+        if (args is ["--watch-latency", ..] && args.Length <= 2)
+        {
+            WatchLatency.Run(args.Length == 2 && int.TryParse(args[1], out var saves) && saves > 0 ? saves : 20);
             return;
         }
         if (args is ["--tcp-split"])

@@ -9,6 +9,8 @@ public sealed class CommandLineTests
     [InlineData("--demo --resources /tmp", "--demo serves its own resources")]
     [InlineData("--content /tmp", "--content and --signing-key only go with --demo")]
     [InlineData("--notice-file /nonexistent/notice.txt", "--notice-file '/nonexistent/notice.txt' does not exist")]
+    [InlineData("--reports-max-mb 0", "--reports-max-mb")]
+    [InlineData("--reports-rate-kb 0", "--reports-rate-kb")]
     public async Task Command_line_mistakes_exit_with_two_and_say_what_is_wrong(string args, string message)
     {
         var output = new StringWriter();
@@ -39,12 +41,75 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--port", "--listen", "--resources", "--app-version", "--res-version", "--online-state", "--close-title", "--close-content",
-            "--notice", "--notice-file", "--app-package", "--product", "--reports", "--accounts-db", "--fault", "--demo", "--content",
+            "--notice", "--notice-file", "--app-package", "--product", "--data", "--reports", "--reports-max-mb", "--reports-rate-kb", "--accounts-db", "--fault", "--demo", "--content",
             "--signing-key", "--no-battle", "--battle-port", "--battle-rate", "--battle-split-writes", "--battle-split-delay-ms",
             "--battle-glue-frames", "--battle-stall", "--battle-close-after", "--battle-frame-size-test", "--battle-malformed-length",
         ];
         foreach (var option in options)
             Assert.Contains($"  {option} ", output.ToString());
+    }
+
+    [Fact]
+    public void Servers_on_two_ports_keep_their_files_apart_by_default() =>
+        Assert.NotEqual(ServerCommand.DefaultDataFolder(8020), ServerCommand.DefaultDataFolder(8030));
+
+    [Fact]
+    public async Task The_demo_keeps_its_packages_accounts_and_reports_under_its_data_folder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tavremond-devserver-data", Guid.NewGuid().ToString("N"));
+        var key = Path.Combine(data, "..", Path.GetFileName(data) + "-key.pem");
+        Tavremond.Pack.Signing.UpdateSigning.CreateKeyFile(key);
+        var output = new SyncWriter();
+        using var stop = new CancellationTokenSource();
+        try
+        {
+            var run = ServerCommand.RunAsync(["--demo", "--data", data, "--port", "0", "--no-battle", "--signing-key", key], output, output, stop.Token);
+            var deadline = DateTime.UtcNow.AddMinutes(2);
+            while (!output.ToString().Contains("Ctrl+C stops it.", StringComparison.Ordinal) && !run.IsCompleted && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+            var text = output.ToString();
+            stop.Cancel();
+            Assert.Equal(0, await run);
+
+            Assert.Contains(Path.Combine(data, "error-reports.log"), text, StringComparison.Ordinal);
+            Assert.Contains(Path.Combine(data, "accounts.db"), text, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(data, "accounts.db")));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "demo"), "AssetBundles.sig", SearchOption.AllDirectories));
+            Assert.Contains("/reports (from this machine only)", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+            File.Delete(key);
+        }
+    }
+
+    private sealed class SyncWriter : StringWriter
+    {
+        public override void Write(char value)
+        {
+            lock (this)
+                base.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            lock (this)
+                base.Write(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            lock (this)
+                base.WriteLine(value);
+        }
+
+        public override string ToString()
+        {
+            lock (this)
+                return base.ToString();
+        }
     }
 
     [Fact]

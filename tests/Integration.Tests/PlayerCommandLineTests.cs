@@ -42,6 +42,9 @@ public sealed class PlayerCommandLineTests
     [InlineData("--auto-confirm", "soon")]
     [InlineData("--auto-confirm", "-1")]
     [InlineData("--center-url", "ftp://127.0.0.1/")]
+    [InlineData("--accounts-url", "ftp://127.0.0.1/")]
+    [InlineData("--package", "/nonexistent-package")]
+    [InlineData("--watch", "/nonexistent-content")]
     [InlineData("--screenshot", null)]
     [InlineData("--data-dir", null)]
     public void Bad_values_are_refused_with_the_option_named(string option, string? value)
@@ -69,7 +72,7 @@ public sealed class PlayerCommandLineTests
         Assert.Empty(errors);
         var help = new StringWriter();
         line.WriteHelp(help);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--width", "--height", "--size", "--fps", "--no-vsync", "--data-dir", "--center-url", "--auto-confirm", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--width", "--height", "--size", "--fps", "--no-vsync", "--data-dir", "--center-url", "--accounts-url", "--package", "--watch", "--bundle-report", "--overlay", "--auto-confirm", "--help" })
             Assert.Contains(option + " ", help.ToString());
         Assert.Contains("TAVREMOND_CENTER_URL", help.ToString());
         Assert.Contains("TAVREMOND_DATA_DIR", help.ToString());
@@ -86,6 +89,45 @@ public sealed class PlayerCommandLineTests
         string[] args = option is null ? [] : ["--center-url", option];
         var o = Parse(args, name => name == "TAVREMOND_CENTER_URL" ? variable : null);
         Assert.Equal(expected, o.CenterUrl);
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("http://accounts.example/", null, "http://accounts.example/")]
+    [InlineData("http://accounts.example/", "https://option.example/", "https://option.example/")]
+    public void The_accounts_address_comes_from_the_option_then_the_variable(string? variable, string? option, string? expected)
+    {
+        string[] args = option is null ? ["--center-url", "http://center.example/"] : ["--center-url", "http://center.example/", "--accounts-url", option];
+        var o = Parse(args, name => name == "TAVREMOND_ACCOUNTS_URL" ? variable : null);
+        Assert.Equal(expected, o.AccountsUrl);
+        Assert.Equal("http://center.example/", o.CenterUrl);
+    }
+
+    [Fact]
+    public void Watch_takes_a_content_folder_or_finds_the_repository_s_and_a_release_build_refuses_it()
+    {
+        var content = Path.Combine(LaunchRig.RepoRoot, "content");
+        Assert.Equal(content, Parse(["--watch", content]).WatchDir);
+        Assert.Null(Parse([]).WatchDir);
+        var found = new PlayerCommandLine(developmentBuild: true, findContent: () => content).Parse(["--watch"], NoVariables, out _);
+        Assert.Equal(content, found?.WatchDir);
+
+        var release = new PlayerCommandLine(developmentBuild: false).Parse(["--watch", content], NoVariables, out var errors);
+        Assert.Null(release);
+        Assert.Contains("release build", Assert.Single(errors));
+
+        var none = new PlayerCommandLine(developmentBuild: true, findContent: () => null).Parse(["--watch"], NoVariables, out errors);
+        Assert.Null(none);
+        Assert.Contains("no content/ folder", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void A_package_folder_is_played_as_released_and_never_watched()
+    {
+        var package = Path.GetDirectoryName(PlayerProcess.PlayerDll)! + "/Package";
+        Assert.Equal(Path.GetFullPath(package), Parse(["--package", package]).PackageDir);
+        var errors = Errors("--package", package, "--watch", Path.Combine(LaunchRig.RepoRoot, "content"));
+        Assert.Contains("--package", errors);
     }
 
     [Fact]

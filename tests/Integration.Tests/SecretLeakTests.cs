@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Tavremond.Integration.Tests;
 
 /// <summary>What a player run leaves readable (its logs, its console, its error reports, the server's request
-/// lines) holds none of its secrets: the store login's token and account password, the ad key, the cipher keys.</summary>
+/// lines) holds none of its secrets: the store login's token, the ad key, the cipher keys.</summary>
 public sealed class SecretLeakTests
 {
     [Fact]
@@ -27,11 +27,11 @@ public sealed class SecretLeakTests
 
         var saved = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(data, "saves.json")))!;
         using var token = JsonDocument.Parse(saved["tavremond.store.token"]);
-        using var account = JsonDocument.Parse(saved["tavremond.store.dev_account"]);
+        // The development account's password never reaches the disk: the token is all the device keeps.
+        Assert.DoesNotContain("tavremond.store.dev_account", saved.Keys);
         var secrets = SecretScan.CipherKeys.Concat(
         [
             ("store token", token.RootElement.GetProperty("Token").GetString()!),
-            ("store account password", account.RootElement.GetProperty("Password").GetString()!),
             ("ad key", AdKey()),
         ]).ToList();
 

@@ -16,9 +16,6 @@ public static class DemoUpdate
 {
     public const string ResVersion = "1.0.1";
 
-    /// <summary>The demo's folder in the user's data folder.</summary>
-    public static string DefaultOutput => Path.Combine(UserDataFolder.Tavremond, "devserver", "demo");
-
     /// <summary>
     /// The repository's content folder: the first of the given folders or their parents that holds
     /// Tavremond.sln and content/versions.

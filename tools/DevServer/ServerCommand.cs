@@ -10,7 +10,7 @@ namespace Tavremond.DevServer;
 /// <summary>The command line of tavremond-devserver: options to <see cref="DevServerOptions"/>, then serve until Ctrl+C.</summary>
 internal static class ServerCommand
 {
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
         var port = new Option<int>("--port") { Description = "The HTTP port.", DefaultValueFactory = _ => DevServerOptions.DefaultPort };
         var listen = new Option<string>("--listen") { Description = "The address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
@@ -24,10 +24,13 @@ internal static class ServerCommand
         var noticeFile = new Option<string?>("--notice-file") { Description = "A UTF-8 file whose text is served at /notice." };
         var appPackage = new Option<string?>("--app-package") { Description = "A package file served at /<product>.apk." };
         var product = new Option<string>("--product") { Description = "The product name of the package file.", DefaultValueFactory = _ => "Tavremond" };
-        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: <data>/Tavremond/devserver/error-reports.log)." };
-        var accountsDb = new Option<string?>("--accounts-db") { Description = "The store accounts' database (default: <data>/Tavremond/devserver/accounts.db)." };
+        var data = new Option<string?>("--data") { Description = "The folder of the server's files: the demo's packages, accounts.db, error-reports.log (default: <data>/Tavremond/devserver/port-<P>, one per port)." };
+        var reports = new Option<string?>("--reports") { Description = "The file posted error reports are appended to (default: error-reports.log in the --data folder)." };
+        var reportsMax = new Option<int>("--reports-max-mb") { Description = "The most the error reports take on disk, in MiB (the file and its one predecessor together).", DefaultValueFactory = _ => (int)(ReportSink.DefaultMaxFileBytes >> 20) };
+        var reportsRate = new Option<int>("--reports-rate-kb") { Description = "The error reports one address may post a minute, in KiB; past it the sink answers 413.", DefaultValueFactory = _ => (int)(ReportSink.DefaultMaxBytesPerMinutePerAddress >> 10) };
+        var accountsDb = new Option<string?>("--accounts-db") { Description = "The store accounts' database (default: accounts.db in the --data folder)." };
         var faults = new Option<string[]>("--fault") { Description = "A fault rule PATH?status=N&delayMs=N&bytesPerSecond=N&cutAfter=N&corruptAt=N&drop=true&first=N (repeatable).", AllowMultipleArgumentsPerToken = false };
-        var demo = new Option<bool>("--demo") { Description = $"Pack the sample game's resource version {DemoUpdate.ResVersion} (content/ with content/Updates/{DemoUpdate.ResVersion}) into {DemoUpdate.DefaultOutput} and serve it." };
+        var demo = new Option<bool>("--demo") { Description = $"Pack the sample game's resource version {DemoUpdate.ResVersion} (content/ with content/Updates/{DemoUpdate.ResVersion}) into demo/ of the --data folder and serve it." };
         var contentDir = new Option<string?>("--content") { Description = "The sample's content folder for --demo (default: content/ of the repository the server runs from)." };
         var signingKey = new Option<string?>("--signing-key") { Description = "The update signing key --demo packs with (default: the pack tool's development key)." };
         var noBattle = new Option<bool>("--no-battle") { Description = "Do not start the TCP battle server." };
@@ -44,7 +47,7 @@ internal static class ServerCommand
         var command = new RootCommand("The Tavremond development server: update server, resource folder, notice text, error-report sink and TCP battle server.")
         {
             port, listen, resources, appVersion, resVersion, onlineState, closeTitle, closeContent, notice, noticeFile,
-            appPackage, product, reports, accountsDb, faults, demo, contentDir, signingKey, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
+            appPackage, product, data, reports, reportsMax, reportsRate, accountsDb, faults, demo, contentDir, signingKey, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
             stall, closeAfter, frameSizeTest, malformedLength,
         };
         command.SetAction(async (result, cancellationToken) =>
@@ -69,6 +72,13 @@ internal static class ServerCommand
                 }
             }
 
+            if (result.GetValue(reportsMax) < 1 || result.GetValue(reportsRate) < 1)
+            {
+                await error.WriteLineAsync("tavremond-devserver: error: --reports-max-mb and --reports-rate-kb take a whole number of one or more");
+                return 2;
+            }
+
+            var dataFolder = Path.GetFullPath(result.GetValue(data) ?? DefaultDataFolder(result.GetValue(port)));
             string? noticeText = result.GetValue(notice);
             if (result.GetValue(noticeFile) is { } file)
             {
@@ -90,7 +100,7 @@ internal static class ServerCommand
                     return 2;
                 }
 
-                var packed = await PackDemoAsync(result.GetValue(contentDir), result.GetValue(signingKey), output, error);
+                var packed = await PackDemoAsync(result.GetValue(contentDir), result.GetValue(signingKey), Path.Combine(dataFolder, "demo"), output, error);
                 if (packed is null)
                     return 1;
                 resourcesFolder = packed.ResourcesFolder;
@@ -115,8 +125,10 @@ internal static class ServerCommand
                 NoticeText = noticeText,
                 AppPackageFile = result.GetValue(appPackage),
                 ProductName = result.GetValue(product)!,
-                ReportsFile = result.GetValue(reports) ?? Path.Combine(UserDataFolder.Tavremond, "devserver", "error-reports.log"),
-                Accounts = new AccountStore(result.GetValue(accountsDb) ?? AccountStore.DefaultDatabasePath),
+                ReportsFile = result.GetValue(reports) ?? Path.Combine(dataFolder, "error-reports.log"),
+                ReportsMaxBytes = (long)result.GetValue(reportsMax) << 20,
+                ReportsBytesPerMinutePerAddress = (long)result.GetValue(reportsRate) << 10,
+                Accounts = new AccountStore(result.GetValue(accountsDb) ?? Path.Combine(dataFolder, "accounts.db")),
                 Faults = rules,
                 Battle = result.GetValue(noBattle) ? null : new BattleServerOptions
                 {
@@ -142,10 +154,14 @@ internal static class ServerCommand
             };
             return await ServeAsync(options, output, error, cancellationToken);
         });
-        return await command.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        return await command.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, stop);
     }
 
-    private static async Task<DemoPackage?> PackDemoAsync(string? content, string? signingKey, TextWriter output, TextWriter error)
+    /// <summary>One folder per port, so that two servers on one machine keep apart.</summary>
+    internal static string DefaultDataFolder(int port) =>
+        Path.Combine(UserDataFolder.Tavremond, "devserver", "port-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static async Task<DemoPackage?> PackDemoAsync(string? content, string? signingKey, string outputFolder, TextWriter output, TextWriter error)
     {
         content ??= DemoUpdate.FindContent([Environment.CurrentDirectory, AppContext.BaseDirectory]);
         if (content is null || !Directory.Exists(content))
@@ -158,7 +174,7 @@ internal static class ServerCommand
         DemoPackage demo;
         try
         {
-            demo = DemoUpdate.Build(content, DemoUpdate.DefaultOutput, signingKey);
+            demo = DemoUpdate.Build(content, outputFolder, signingKey);
         }
         catch (PackException e)
         {
@@ -217,6 +233,7 @@ internal static class ServerCommand
                 : $"  resources        {host.ResourcesAddress} <- {Path.GetFullPath(o.ResourcesFolder)}",
             $"  notice           {host.BaseAddress}{DevServerPaths.Notice}{(o.NoticeText is null ? " (none set)" : "")}",
             $"  error reports    POST {host.BaseAddress}{DevServerPaths.Report} -> {o.ReportsFile ?? "memory"}",
+            $"  report page      {host.BaseAddress}{ReportPage.Path} (from this machine only)",
         };
         lines.Add($"  game news        {host.BaseAddress}{GameNewsEndpoints.Path}");
         lines.Add($"  store accounts   {host.BaseAddress}accounts/ (register, login, profile, logout) -> {host.Accounts.DatabasePath}");

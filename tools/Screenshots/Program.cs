@@ -6,7 +6,7 @@ using Tavremond.Engine.UI;
 using Tavremond.Pack;
 
 // Plays the sample game in a real window and saves what the window shows at each stop of a short tour:
-// the menu, the settings panel, the news panel, a practice battle, the rewarded video, and a battle against a
+// the menu, the settings panel, the news panel, a practice battle (and the debug overlay over it), the rewarded video, and a battle against a
 // battle server of its own until the connection drops. Run it under Xvfb on a machine
 // without a display (tools/screenshots.sh does).
 //
@@ -90,6 +90,13 @@ internal sealed class Tour(WindowHost host, string output)
         }
         Frames(20);
         Save("battle");
+        // The debug overlay over the same battle, as F3 shows it.
+        var overlay = DebugOverlay.Install(host.World, host.Presentation.DrawList);
+        ShellOverlay.Attach(overlay);
+        overlay.Show();
+        Frames(DebugOverlay.GraphFrames);
+        Save("overlay");
+        overlay.Hide();
         Click(Hud + "/BottomBar/BtnPause");
         Frames(10);
         Click(Hud + "/PauseOverlay/BtnQuit");

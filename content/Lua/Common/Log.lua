@@ -5,6 +5,13 @@ local Logger = CS.Logger
 
 local Log = {}
 
+-- The resource version the game runs, on the last line of every report: the report page shows it beside the
+-- client version, so a fault that came with an update is seen as such.
+local function resVersion()
+    local ok, version = pcall(function() return CS.GameChannel.ChannelManager.Instance.resVersion end)
+    return ok and version or ""
+end
+
 Log.errors = 0
 
 function Log.Info(fmt, ...)
@@ -18,7 +25,7 @@ function Log.Error(fmt, ...)
     Log.lastError = text
     -- The report goes to the team's server; the line keeps the player log readable on this machine.
     Logger.Log("{0}", "error: " .. text)
-    Logger.LogError("{0}", text)
+    Logger.LogError("{0}\nres_version:{1}", text, resVersion())
 end
 
 local function report(where)

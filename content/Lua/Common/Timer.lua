@@ -56,4 +56,15 @@ function Timer.Tick(dt, unscaled)
     end
 end
 
+-- A development run swaps this file in when it is saved: the new version takes over the running timers.
+function Timer.Running()
+    return timers, nextId
+end
+
+function Timer.OnReload(previous)
+    if previous.Running then
+        timers, nextId = previous.Running()
+    end
+end
+
 return Timer

@@ -18,6 +18,7 @@ public enum Key
     Down = 264,
     Up = 265,
     F1 = 290,
+    F3 = 292,
     F12 = 301,
 }
 

@@ -18,6 +18,7 @@ public sealed class AssetStore
     {
         Source = source ?? throw new ArgumentNullException(nameof(source));
         Registry = registry ?? ComponentRegistry.Default;
+        AssetReloads.Track(this);
     }
 
     public IAssetSource Source { get; }
@@ -71,6 +72,55 @@ public sealed class AssetStore
     });
 
     public Template LoadTemplate(string path) => Cached(path, "template", p => TemplateReader.Read(LoadText(p), p, this));
+
+    /// <summary>
+    /// Takes a changed file at <paramref name="path"/> from the source again. A texture of the same size is
+    /// updated in place, so every sprite drawn from it shows the new pixels at once; a texture of another size,
+    /// and a template, is forgotten, so the next load reads the new one. Says what happened, or null when this
+    /// store never loaded the path.
+    /// </summary>
+    public string? Refresh(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string? outcome = null;
+        if (_cache.TryGetValue("texture:" + path, out var found) && found is Texture texture)
+        {
+            var bytes = Source.ReadBytes(path);
+            Texture? fresh = null;
+            try
+            {
+                fresh = bytes is null ? null : Texture.Decode(bytes, path);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new TemplateException($"Texture '{path}': {ex.Message}", ex);
+            }
+            if (fresh is not null && fresh.Width == texture.Width && fresh.Height == texture.Height)
+            {
+                fresh.Pixels.CopyTo(texture.Pixels, 0);
+                texture.MarkChanged();
+                outcome = "texture updated in place";
+            }
+            else
+            {
+                Forget(path, spritesToo: true);
+                outcome = "texture of a new size: objects made from now on use it";
+            }
+        }
+        if (_cache.Remove("template:" + path))
+            outcome = "template reloaded: objects made from now on use it";
+        return outcome;
+    }
+
+    private void Forget(string path, bool spritesToo)
+    {
+        _cache.Remove("texture:" + path);
+        if (!spritesToo)
+            return;
+        _cache.Remove("sprite:" + path);
+        foreach (var key in _cache.Keys.Where(k => k.StartsWith("sprite:" + path + "|", StringComparison.Ordinal)).ToList())
+            _cache.Remove(key);
+    }
 
     private T Cached<T>(string key, string kind, Func<string, T> load) where T : class
     {

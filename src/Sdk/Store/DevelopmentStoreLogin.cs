@@ -145,7 +145,7 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
         DevelopmentAccount? automatic = null;
         if (AutoConfirm.Enabled)
         {
-            automatic = RequireDevelopmentAccount();
+            automatic = DevelopmentAccountToUse();
             name.Text = automatic.Name;
             password.Text = automatic.Password;
         }
@@ -167,6 +167,9 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
                 if (token is not null)
                 {
                     Saves.SetString(TokenKey, JsonSerializer.Serialize(new StoredTokenData(token.OpenId, token.Token, token.ExpiresAt.ToUnixTimeSeconds())));
+                    // The token is all this device keeps of the account: a password saved by an older build goes.
+                    if (isAutomatic)
+                        Saves.DeleteKey(DevelopmentAccountKey);
                     LoginDialog = null;
                     // Answered before closing: the closed dialog would otherwise report a cancelled login.
                     completion.TrySetResult(token);
@@ -186,7 +189,8 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
 
         dialog.AddButton("退出", dialog.Close);
         dialog.AddButton("注册", () => Submit(register: true));
-        dialog.AddButton("登录", () => Submit(register: false), DialogButtonKind.Primary);
+        // A development account made just now exists nowhere yet: it is registered, not tried first.
+        dialog.AddButton("登录", () => Submit(register: automatic is { Saved: false } && name.Text == automatic.Name && password.Text == automatic.Password), DialogButtonKind.Primary);
         dialog.Closed += () =>
         {
             if (LoginDialog == dialog)
@@ -227,6 +231,7 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
         "invalid_credentials" => "账号或密码错误",
         "name_taken" => "该账号已被注册",
         "invalid_request" => "账号为 1-32 个字符，密码为 6-64 个字符",
+        "too_many_attempts" => "登录失败次数过多，请稍后再试",
         "network" => "无法连接登录服务器，请稍后重试",
         _ => "登录服务暂时不可用（" + error + "）",
     };
@@ -254,22 +259,25 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
         return null;
     }
 
-    private DevelopmentAccount RequireDevelopmentAccount()
+    /// <summary>
+    /// The account that automatic answers log in with: one an older build saved with its password (used once more,
+    /// then forgotten), else a new one that lives only in memory until the store answers its token, so that this
+    /// device never keeps a password. Once its token is gone (logged out, expired), the next one is new.
+    /// </summary>
+    private DevelopmentAccount DevelopmentAccountToUse()
     {
         var text = Saves.GetString(DevelopmentAccountKey, "");
         try
         {
             if (text.Length > 0 && JsonSerializer.Deserialize<DevelopmentAccount>(text) is { Name.Length: > 0, Password.Length: > 0 } stored)
-                return stored;
+                return stored with { Saved = true };
         }
         catch (JsonException)
         {
         }
-        var account = new DevelopmentAccount(
+        return new DevelopmentAccount(
             "dev-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)));
-        Saves.SetString(DevelopmentAccountKey, JsonSerializer.Serialize(account));
-        return account;
     }
 
     private static bool TryReadSession(string text, out AccessToken token)
@@ -337,5 +345,9 @@ public sealed class DevelopmentStoreLogin : IStoreLoginProvider
 
     private sealed record StoredTokenData(string? OpenId, string? Token, long ExpiresAt);
 
-    private sealed record DevelopmentAccount(string Name, string Password);
+    private sealed record DevelopmentAccount(string Name, string Password)
+    {
+        [System.Text.Json.Serialization.JsonIgnore]
+        public bool Saved { get; init; }
+    }
 }

@@ -24,6 +24,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     private readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
     private readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
     private readonly List<string> tmpStringList = new(8);
+    private readonly BundleLoadRecord loadedBy = new();
 
     public static string ManifestBundleName => BuildUtils.ManifestBundleName;
 
@@ -97,6 +98,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
             bundle?.Unload(false);
         assetbundlesCaching.Clear();
         assetbundleRefCount.Clear();
+        loadedBy.Clear();
         assetbundleResident.Clear();
     }
 
@@ -104,6 +106,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     {
         var loader = AssetBundleAsyncLoader.Get();
         prosessingAssetBundleAsyncLoader.Add(loader);
+        var who = BundleLoadRecord.Caller();
         string[]? dependencies = null;
         if (manifest is not null)
         {
@@ -115,6 +118,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
                     continue;
                 CreateAssetBundleAsync(dependency);
                 IncreaseReferenceCount(dependency);
+                loadedBy.Add(dependency, who + " (as a dependency of " + assetbundleName + ")");
                 list.Add(dependency);
             }
             dependencies = list.ToArray();
@@ -122,6 +126,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         loader.Init(assetbundleName, dependencies);
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
+        loadedBy.Add(assetbundleName, who);
         return loader;
     }
 
@@ -270,6 +275,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         if (assetbundlesCaching.TryGetValue(assetbundleName, out var bundle))
             bundle?.Unload(unloadAllLoadedObjects);
         assetbundlesCaching.Remove(assetbundleName);
+        loadedBy.Remove(assetbundleName);
         if (unloadDependencies && manifest is not null)
         {
             foreach (var dependency in manifest.GetAllDependencies(assetbundleName))
@@ -390,6 +396,24 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
         webRequesterQueue.Enqueue(request);
         return request;
     }
+
+    /// <summary>
+    /// The bundles still open or still referred to, with their reference counts, whether they are resident, and
+    /// who loaded them (the script line, or the shell's caller): a bundle that stays after its screen closed is
+    /// a leak found by name. Ordered by name.
+    /// </summary>
+    public IReadOnlyList<BundleReference> GetReferenceReport()
+    {
+        var names = new SortedSet<string>(assetbundlesCaching.Keys, StringComparer.Ordinal);
+        names.UnionWith(assetbundleRefCount.Keys);
+        var report = new List<BundleReference>(names.Count);
+        foreach (var name in names)
+            report.Add(new BundleReference(name, GetReferenceCount(name), assetbundleResident.Contains(name), assetbundlesCaching.ContainsKey(name), loadedBy.Of(name)));
+        return report;
+    }
+
+    /// <summary>The reference report as text, one bundle a line, for the log.</summary>
+    public string GetReferenceReportText() => BundleReference.Format(GetReferenceReport());
 
     /// <summary>Counts for tests and diagnostics.</summary>
     internal (int Queued, int InFlight, int Bundles, int Assets) Counts =>

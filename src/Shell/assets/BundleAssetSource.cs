@@ -14,6 +14,8 @@ public sealed class BundleAssetSource(AssetBundleManager manager) : IAssetSource
 
     public byte[]? ReadBytes(string packagePath)
     {
+        if (WatchedContent.Current.Asset(packagePath) is { } saved)
+            return saved;
         var asset = manager.GetAssetCache(packagePath);
         if (asset is null && manager.MapAssetPath(packagePath, out var bundleName, out _))
             asset = manager.GetAssetBundleCache(bundleName!)?.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(packagePath));

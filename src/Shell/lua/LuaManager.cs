@@ -24,6 +24,9 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
+    /// <summary>The manager when one is running, without making one.</summary>
+    internal static LuaManager? Existing => Tavremond.Engine.EngineObject.IsLive(mInstance) ? mInstance : null;
+
     public bool HasGameStart { get; private set; }
 
     public string AssetbundleName { get; private set; } = "";
@@ -51,6 +54,8 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             return;
         }
         ScriptExposure.Expose(luaEnv);
+        if (WatchedContent.Current.Folder is not null)
+            luaEnv.AddLoader(WatchedContent.Current.Loader);
         luaEnv.AddLoader(CustomLoader);
         luaEnv.AddBuildin("pb", LuaModules.OpenPb);
         luaEnv.AddBuildin("rapidjson", LuaModules.OpenRapidJson);
@@ -65,6 +70,13 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         LoadScript(commonMainScriptName);
         luaUpdater = SceneObject.GetComponent<LuaUpdater>() ?? SceneObject.AddComponent<LuaUpdater>();
         luaUpdater.OnInit(luaEnv);
+    }
+
+    /// <summary>Binds the pump to the scripts' per-frame functions again, after a script redefined them.</summary>
+    internal void RebindUpdater()
+    {
+        if (luaEnv is not null)
+            luaUpdater?.Restart(luaEnv);
     }
 
     public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));

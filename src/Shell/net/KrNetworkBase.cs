@@ -53,6 +53,7 @@ public abstract class KrNetworkBase : IDisposable
         if (mWorld is not null)
             mWorld.Ending += Close;
         mStatus = SOCKSTAT.CLOSED;
+        LiveNetworks.Track(this);
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
         mNetworkEvtList = new List<KrNetworkEvt>();
@@ -377,6 +378,9 @@ public abstract class KrNetworkBase : IDisposable
     }
 
     public bool IsConnect() => mStatus == SOCKSTAT.CONNECTED;
+
+    /// <summary>The address the scripts gave, for diagnostics.</summary>
+    internal string Endpoint => mIp + ":" + mPort;
 
     public int getStatus() => (int)mStatus;
 }

@@ -156,19 +156,44 @@ public sealed class DevelopmentStoreLoginTests : IDisposable
     }
 
     [Fact]
-    public void Automatic_answers_register_a_development_account_once_and_reuse_it()
+    public void Automatic_answers_register_a_development_account_of_which_the_device_keeps_only_the_token()
     {
         AutoConfirm.Seconds = 0;
         var first = Finish(_login.Login());
         Assert.Equal(1, _server.Store.AccountCount());
         Assert.Contains(_world.Log, line => line.StartsWith("TapTap 登录 | ", StringComparison.Ordinal) && line.EndsWith("-> 登录", StringComparison.Ordinal));
+        // Registered straight away: no login was tried for a name the server cannot know yet.
+        Assert.DoesNotContain(_world.Log, line => line.Contains("refused", StringComparison.Ordinal));
+        _saves.Flush();
+        var saved = File.ReadAllText(Path.Combine(_world.Root, "saves.json"));
+        Assert.Contains(DevelopmentStoreLogin.TokenKey, saved, StringComparison.Ordinal);
+        Assert.DoesNotContain(DevelopmentStoreLogin.DevelopmentAccountKey, saved, StringComparison.Ordinal);
 
-        _login.Logout();
+        // The next start finds the token; no dialog, the same account.
         var again = NewLogin();
-        var second = Finish(again.Login());
-        Assert.Equal(first.OpenId, second.OpenId);
-        Assert.Equal(1, _server.Store.AccountCount());
+        Assert.Equal(first.OpenId, Finish(again.GetAccessToken()).OpenId);
+        Assert.Null(again.LoginDialog);
+
+        // With the token gone there is no way back into that account: the next one is new.
+        again.Logout();
+        var second = Finish(NewLogin().Login());
+        Assert.NotEqual(first.OpenId, second.OpenId);
+        Assert.Equal(2, _server.Store.AccountCount());
         Assert.DoesNotContain(_world.Log, line => line.Contains(first.Token, StringComparison.Ordinal) || line.Contains(second.Token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_development_password_saved_by_an_older_build_logs_in_once_and_is_forgotten()
+    {
+        AutoConfirm.Seconds = 0;
+        var (_, session) = _server.Store.Register(new AccountRequest("dev-0ld0ld00", "old-password-123", "k3tz9qwe5rmv2hxsno"));
+        _saves.SetString(DevelopmentStoreLogin.DevelopmentAccountKey, "{\"Name\":\"dev-0ld0ld00\",\"Password\":\"old-password-123\"}");
+
+        var token = Finish(_login.Login());
+
+        Assert.Equal(session!.OpenId, token.OpenId);
+        Assert.Equal("", _saves.GetString(DevelopmentStoreLogin.DevelopmentAccountKey, ""));
+        Assert.Equal(1, _server.Store.AccountCount());
     }
 
     [Fact]

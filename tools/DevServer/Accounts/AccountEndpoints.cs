@@ -11,8 +11,8 @@ namespace Tavremond.DevServer.Accounts;
 /// POST /accounts/register and POST /accounts/login take {name, password, clientId} and answer
 /// {openId, name, accessToken, expiresIn}; GET /accounts/profile answers {openId, name} and
 /// POST /accounts/logout revokes the token, both for "Authorization: Bearer TOKEN" only.
-/// A refusal is {error, message} with 400 (invalid_request), 401 (invalid_credentials, invalid_token) or
-/// 409 (name_taken).
+/// A refusal is {error, message} with 400 (invalid_request), 401 (invalid_credentials, invalid_token),
+/// 409 (name_taken) or 429 (too_many_attempts, with Retry-After in seconds).
 /// </summary>
 public static class AccountEndpoints
 {
@@ -30,7 +30,13 @@ public static class AccountEndpoints
     {
         var accounts = app.MapGroup("/accounts");
         accounts.MapPost("/register", (AccountRequest request, AccountStore store) => Answer(store.Register(request)));
-        accounts.MapPost("/login", (AccountRequest request, AccountStore store) => Answer(store.Login(request)));
+        accounts.MapPost("/login", (AccountRequest request, HttpContext http, AccountStore store) =>
+        {
+            var result = store.Login(request, http.Connection.RemoteIpAddress?.ToString() ?? "?", out var retryAfter);
+            if (result.Error == AccountError.TooManyAttempts)
+                http.Response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Answer(result);
+        });
         accounts.MapGet("/profile", (HttpRequest http, AccountStore store) =>
             store.FindByToken(BearerToken(http)) is { } profile ? Results.Ok(profile) : Refuse(AccountError.InvalidToken));
         accounts.MapPost("/logout", (HttpRequest http, AccountStore store) =>
@@ -45,6 +51,7 @@ public static class AccountEndpoints
     {
         AccountError.NameTaken => Results.Json(new AccountErrorBody("name_taken", "This name is already registered."), statusCode: StatusCodes.Status409Conflict),
         AccountError.InvalidCredentials => Results.Json(new AccountErrorBody("invalid_credentials", "Wrong name or password."), statusCode: StatusCodes.Status401Unauthorized),
+        AccountError.TooManyAttempts => Results.Json(new AccountErrorBody("too_many_attempts", "Too many failed logins for this name or from this address; try again later."), statusCode: StatusCodes.Status429TooManyRequests),
         AccountError.InvalidToken => Results.Json(new AccountErrorBody("invalid_token", "The access token is missing, revoked or expired."), statusCode: StatusCodes.Status401Unauthorized),
         _ => Results.Json(new AccountErrorBody("invalid_request",
             $"A name of 1 to {AccountStore.MaxNameLength} characters, a password of {AccountStore.MinPasswordLength} to {AccountStore.MaxPasswordLength} characters and a client id are needed."),

@@ -17,6 +17,7 @@ public enum AccountError
     NameTaken,
     InvalidCredentials,
     InvalidToken,
+    TooManyAttempts,
 }
 
 /// <summary>The body of every refusal.</summary>

@@ -6,8 +6,10 @@ using Microsoft.Data.Sqlite;
 namespace Tavremond.DevServer.Accounts;
 
 /// <summary>
-/// The store accounts of the development server in a SQLite file: names with PBKDF2 password hashes, and
-/// access tokens, of which only a SHA-256 digest is kept. Every statement is parameterised.
+/// The store accounts of the development server in a SQLite file readable by its owner only: names with PBKDF2
+/// password hashes, and access tokens, of which only a SHA-256 digest is kept; expired tokens are purged. Names
+/// are taken in Unicode normal form C and are unique ignoring case. Failed logins are throttled per name and per
+/// address (<see cref="LoginThrottle"/>). Every statement is parameterised.
 /// </summary>
 public sealed class AccountStore
 {
@@ -35,8 +37,16 @@ public sealed class AccountStore
         _time = time ?? TimeProvider.System;
         _iterations = iterations;
         _decoy = PasswordHash.Create("decoy-password", iterations);
+        Throttle = new LoginThrottle(_time);
+        OwnerOnly(DatabasePath, create: true);
         CreateSchema();
+        // SQLite gives its journal files the database's mode; files left by an older server are narrowed too.
+        OwnerOnly(DatabasePath + "-wal", create: false);
+        OwnerOnly(DatabasePath + "-shm", create: false);
+        PurgeExpiredTokens();
     }
+
+    public LoginThrottle Throttle { get; }
 
     /// <summary>accounts.db in the user's data folder, under Tavremond/devserver.</summary>
     public static string DefaultDatabasePath => Path.Combine(
@@ -47,15 +57,17 @@ public sealed class AccountStore
 
     public (AccountError Error, AccountSession? Session) Register(AccountRequest request)
     {
-        if (!IsValidName(request.Name) || !IsValidPassword(request.Password) || string.IsNullOrWhiteSpace(request.ClientId))
+        var name = NormalName(request.Name);
+        if (name is null || !IsValidPassword(request.Password) || string.IsNullOrWhiteSpace(request.ClientId))
             return (AccountError.InvalidRequest, null);
         var (salt, hash) = PasswordHash.Create(request.Password!, _iterations);
         var openId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         using var connection = Open();
         using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO accounts (open_id, name, salt, hash, iterations, created) VALUES ($openId, $name, $salt, $hash, $iterations, $created)";
+        insert.CommandText = "INSERT INTO accounts (open_id, name, name_key, salt, hash, iterations, created) VALUES ($openId, $name, $key, $salt, $hash, $iterations, $created)";
         insert.Parameters.AddWithValue("$openId", openId);
-        insert.Parameters.AddWithValue("$name", request.Name);
+        insert.Parameters.AddWithValue("$name", name);
+        insert.Parameters.AddWithValue("$key", NameKey(name));
         insert.Parameters.AddWithValue("$salt", salt);
         insert.Parameters.AddWithValue("$hash", hash);
         insert.Parameters.AddWithValue("$iterations", _iterations);
@@ -70,22 +82,46 @@ public sealed class AccountStore
             return (AccountError.NameTaken, null);
         }
         long id = LastId(connection);
-        return (AccountError.None, IssueToken(connection, id, openId, request.Name!, request.ClientId!));
+        return (AccountError.None, IssueToken(connection, id, openId, name, request.ClientId!));
     }
 
-    public (AccountError Error, AccountSession? Session) Login(AccountRequest request)
+    /// <summary>Logs in from an unnamed address (tests of the store alone).</summary>
+    public (AccountError Error, AccountSession? Session) Login(AccountRequest request) => Login(request, "local", out _);
+
+    /// <summary>
+    /// Logs in; <paramref name="address"/> is the client's, for the throttle. A name or address held back by
+    /// the throttle gets <see cref="AccountError.TooManyAttempts"/> and <paramref name="retryAfter"/>.
+    /// </summary>
+    public (AccountError Error, AccountSession? Session) Login(AccountRequest request, string address, out TimeSpan retryAfter)
     {
-        if (string.IsNullOrEmpty(request.Name) || string.IsNullOrEmpty(request.Password) || string.IsNullOrWhiteSpace(request.ClientId)
-            || request.Name.Length > MaxNameLength * 2 || request.Password.Length > MaxPasswordLength)
+        retryAfter = TimeSpan.Zero;
+        var name = NormalName(request.Name);
+        // The same rule as at registration: a name that could not be registered is refused the same way.
+        if (name is null || string.IsNullOrEmpty(request.Password) || string.IsNullOrWhiteSpace(request.ClientId)
+            || request.Password.Length > MaxPasswordLength)
             return (AccountError.InvalidRequest, null);
+        var key = NameKey(name);
+        retryAfter = Throttle.RetryAfter(key, address);
+        if (retryAfter > TimeSpan.Zero)
+            return (AccountError.TooManyAttempts, null);
+        var result = CheckPassword(key, request.Password, request.ClientId!);
+        if (result.Session is null)
+            Throttle.Failed(key, address);
+        else
+            Throttle.Succeeded(key);
+        return result;
+    }
+
+    private (AccountError Error, AccountSession? Session) CheckPassword(string key, string password, string clientId)
+    {
         using var connection = Open();
         using var find = connection.CreateCommand();
-        find.CommandText = "SELECT id, open_id, name, salt, hash, iterations FROM accounts WHERE name = $name";
-        find.Parameters.AddWithValue("$name", request.Name);
+        find.CommandText = "SELECT id, open_id, name, salt, hash, iterations FROM accounts WHERE name_key = $key";
+        find.Parameters.AddWithValue("$key", key);
         using var row = find.ExecuteReader();
         if (!row.Read())
         {
-            PasswordHash.Verify(request.Password, _decoy.Salt, _decoy.Hash, _iterations);
+            PasswordHash.Verify(password, _decoy.Salt, _decoy.Hash, _iterations);
             return (AccountError.InvalidCredentials, null);
         }
         long id = row.GetInt64(0);
@@ -94,9 +130,9 @@ public sealed class AccountStore
         var hash = (byte[])row[4];
         int iterations = row.GetInt32(5);
         row.Close();
-        if (!PasswordHash.Verify(request.Password, salt, hash, iterations))
+        if (!PasswordHash.Verify(password, salt, hash, iterations))
             return (AccountError.InvalidCredentials, null);
-        return (AccountError.None, IssueToken(connection, id, openId, name, request.ClientId!));
+        return (AccountError.None, IssueToken(connection, id, openId, name, clientId));
     }
 
     /// <summary>The account a token belongs to, or null when the token is unknown, revoked or expired.</summary>
@@ -133,13 +169,77 @@ public sealed class AccountStore
         return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A name is 1 to 32 characters without control characters or surrounding spaces; any script is fine.</summary>
-    public static bool IsValidName(string? name)
+    /// <summary>Whether <paramref name="name"/> may name an account (<see cref="NormalName"/>).</summary>
+    public static bool IsValidName(string? name) => NormalName(name) is not null;
+
+    /// <summary>
+    /// The name as it is kept, in normal form C, or null when it may not name an account: 1 to 32 characters
+    /// (Unicode code points, after normalisation) without control characters or surrounding spaces, any script.
+    /// Registration and login apply this one rule.
+    /// </summary>
+    public static string? NormalName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Trim().Length != name.Length)
-            return false;
-        int length = new StringInfo(name).LengthInTextElements;
-        return length <= MaxNameLength && !name.Any(char.IsControl);
+        // A longer text cannot come down to 32 code points; it is refused before it is normalised.
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength * 8)
+            return null;
+        string normal;
+        try
+        {
+            normal = name.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            // Lone surrogates cannot be normalised.
+            return null;
+        }
+        if (normal.Trim().Length != normal.Length || normal.Any(char.IsControl))
+            return null;
+        int length = normal.EnumerateRunes().Count();
+        return length is >= 1 and <= MaxNameLength ? normal : null;
+    }
+
+    /// <summary>What two names must differ in to be two accounts: the normal name without case.</summary>
+    public static string NameKey(string normalName) => normalName.ToUpperInvariant().ToLowerInvariant().Normalize(NormalizationForm.FormC);
+
+    /// <summary>Deletes the tokens that expired; how many went. Also done at start and at every login.</summary>
+    public int PurgeExpiredTokens()
+    {
+        using var connection = Open();
+        return Purge(connection);
+    }
+
+    public int TokenCount()
+    {
+        using var connection = Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM tokens";
+        return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private int Purge(SqliteConnection connection)
+    {
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM tokens WHERE expires <= $now";
+        delete.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeSeconds());
+        return delete.ExecuteNonQuery();
+    }
+
+    private static void OwnerOnly(string file, bool create)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(file))
+        {
+            if (!create)
+                return;
+            // Made before SQLite opens it, so the file is never readable by others, not even for a moment.
+            using (new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = mode }))
+            {
+            }
+            return;
+        }
+        File.SetUnixFileMode(file, mode);
     }
 
     public static bool IsValidPassword(string? password) =>
@@ -147,6 +247,7 @@ public sealed class AccountStore
 
     private AccountSession IssueToken(SqliteConnection connection, long accountId, string openId, string name, string clientId)
     {
+        Purge(connection);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = _time.GetUtcNow();
         using var insert = connection.CreateCommand();
@@ -196,5 +297,50 @@ public sealed class AccountStore
                 expires INTEGER NOT NULL);
             """;
         create.ExecuteNonQuery();
+        AddNameKeys(connection);
+    }
+
+    /// <summary>
+    /// The case-blind key of every name, with its unique index. A database of an older server gets the column
+    /// now; of names there that differ only in case, the first registered keeps the key (and so its login), and
+    /// the later ones get a key no login can give, since an older server let the same name in twice.
+    /// </summary>
+    private static void AddNameKeys(SqliteConnection connection)
+    {
+        using (var columns = connection.CreateCommand())
+        {
+            columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'name_key'";
+            if (Convert.ToInt32(columns.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                using var add = connection.CreateCommand();
+                add.CommandText = "ALTER TABLE accounts ADD COLUMN name_key TEXT";
+                add.ExecuteNonQuery();
+            }
+        }
+        var missing = new List<(long Id, string Name)>();
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = "SELECT id, name FROM accounts WHERE name_key IS NULL ORDER BY id";
+            using var row = find.ExecuteReader();
+            while (row.Read())
+                missing.Add((row.GetInt64(0), row.GetString(1)));
+        }
+        foreach (var (id, name) in missing)
+        {
+            var key = NameKey(name.Normalize(NormalizationForm.FormC));
+            using var taken = connection.CreateCommand();
+            taken.CommandText = "SELECT COUNT(*) FROM accounts WHERE name_key = $key";
+            taken.Parameters.AddWithValue("$key", key);
+            if (Convert.ToInt32(taken.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+                key = "\0" + id.ToString(CultureInfo.InvariantCulture) + "\0" + key;
+            using var set = connection.CreateCommand();
+            set.CommandText = "UPDATE accounts SET name_key = $key WHERE id = $id";
+            set.Parameters.AddWithValue("$key", key);
+            set.Parameters.AddWithValue("$id", id);
+            set.ExecuteNonQuery();
+        }
+        using var index = connection.CreateCommand();
+        index.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts(name_key)";
+        index.ExecuteNonQuery();
     }
 }

@@ -93,7 +93,7 @@ public sealed class DevServerHost : IAsyncDisposable
             CloseTitle = options.CloseTitle,
             CloseContent = options.CloseContent,
         };
-        var reports = new ReportSink(options.ReportsFile, options.Log ?? (_ => { }));
+        var reports = new ReportSink(options.ReportsFile, options.Log ?? (_ => { }), options.ReportsMaxBytes, options.ReportsBytesPerMinutePerAddress);
         var notice = new NoticeBoard(options.NoticeText);
         var history = new RequestHistory(options.RequestHistory, options.Log);
         var resources = options.ResourcesFolder is null ? null : new ResourceFolder(options.ResourcesFolder);
@@ -115,6 +115,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapUpdateEndpoints(options, resources, check, notice, reports);
         app.MapAdmin(faults, check, notice, history, reports);
+        app.MapReportPage(reports);
         if (battle is not null)
             app.MapBattleAdmin();
         app.MapStoreAccounts();

@@ -45,6 +45,12 @@ public sealed record DevServerOptions
     /// <summary>Where posted error reports are appended (null: kept in memory only).</summary>
     public string? ReportsFile { get; init; }
 
+    /// <summary>The most the reports may take on disk (the file and its predecessor together) and in memory.</summary>
+    public long ReportsMaxBytes { get; init; } = ReportSink.DefaultMaxFileBytes;
+
+    /// <summary>What one address may post a minute; past it the sink answers 413.</summary>
+    public long ReportsBytesPerMinutePerAddress { get; init; } = ReportSink.DefaultMaxBytesPerMinutePerAddress;
+
     /// <summary>
     /// The store accounts (null: a fresh database in a temporary folder, removed when the host stops; the
     /// command line passes the user's <see cref="AccountStore.DefaultDatabasePath"/>).

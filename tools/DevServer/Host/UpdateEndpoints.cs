@@ -44,7 +44,11 @@ internal static class UpdateEndpoints
             var body = await ReadLimitedAsync(context.Request.Body, context.RequestAborted);
             if (body is null)
                 return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            reports.Add(new ReceivedReport(DateTimeOffset.Now, context.Connection.RemoteIpAddress?.ToString() ?? "?", body));
+            var from = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+            // Past its rate an address is answered like an oversized body: a client in a loop must not fill the disk.
+            if (!reports.Admit(from, Encoding.UTF8.GetByteCount(body)))
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            reports.Add(new ReceivedReport(DateTimeOffset.Now, from, body));
             return Results.Text("ok", "text/plain");
         });
     }
