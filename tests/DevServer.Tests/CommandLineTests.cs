@@ -74,7 +74,7 @@ public sealed class CommandLineTests
             Assert.Contains(Path.Combine(data, "error-reports.log"), text, StringComparison.Ordinal);
             Assert.Contains(Path.Combine(data, "accounts.db"), text, StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(data, "accounts.db")));
-            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "demo"), "AssetBundles.sig", SearchOption.AllDirectories));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "demo"), "AssetBundles.release.sig", SearchOption.AllDirectories));
             Assert.Contains("/reports (from this machine only)", text, StringComparison.Ordinal);
         }
         finally

@@ -35,7 +35,7 @@ public sealed partial class ReleaseHostingTests : IDisposable
         Assert.Equal(("1.0.1", "online"), (start.Groups["res"].Value, start.Groups["mode"].Value));
         Assert.Contains("the game is ready", player.Output, StringComparison.Ordinal);
         Assert.Contains(nginx.AccessLog, l => l.Contains("GET /" + NginxServer.UpdateCheckPath, StringComparison.Ordinal));
-        Assert.Contains(nginx.AccessLog, l => l.Contains("GET /AssetBundles/AssetBundles.sig ", StringComparison.Ordinal));
+        Assert.Contains(nginx.AccessLog, l => l.Contains("GET /AssetBundles/AssetBundles.release.sig ", StringComparison.Ordinal));
         Assert.DoesNotContain(nginx.AccessLog, l => l.Contains("/accounts/", StringComparison.Ordinal));
         // The development server only kept the accounts: no update was asked of it.
         Assert.True(rig.Server.Requests.Any(r => r.Path == "accounts/register"), player.Output);
