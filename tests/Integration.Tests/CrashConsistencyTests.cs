@@ -94,7 +94,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
     }
 
     [Fact]
-    public void Every_kill_leaves_the_old_or_the_new_set_and_the_next_start_completes_the_update()
+    public void Every_kill_leaves_the_old_or_the_new_set_and_the_next_start_completes_the_update_or_rolls_it_back_whole()
     {
         var points = Points();
         var outcomes = new ConcurrentBag<Outcome>();
@@ -110,7 +110,15 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
                 failures.Add($"{what}: {o.AtKill.Detail}");
             if (o.AtSecondKill is { Kind: SetKind.Neither } second)
                 failures.Add($"{what}, second kill: {second.Detail}");
-            if (!o.Restart.Started || !o.Restart.Online || o.Restart.ResVersion != UpdateRig.NewVersion)
+            // Two kills of a committed set before it reached the game start are what two crashes of a broken
+            // release look like: the next start goes back to the whole old set, and says so.
+            bool killedTwiceUntried = o.AtKill.Kind == SetKind.New && o.AtSecondKill is { Kind: SetKind.New };
+            if (killedTwiceUntried && o.Restart.Output.Contains("were rolled back on this device", StringComparison.Ordinal))
+            {
+                if (!o.Restart.Started || o.Restart.ResVersion != UpdateRig.OldVersion || o.AfterRestart.Kind != SetKind.Old)
+                    failures.Add($"{what}: the roll-back did not leave the whole old set: {o.AfterRestart.Detail}\n{o.Restart.Output}");
+            }
+            else if (!o.Restart.Started || !o.Restart.Online || o.Restart.ResVersion != UpdateRig.NewVersion)
                 failures.Add($"{what}: the next start did not complete the update:\n{o.Restart.Output}");
             else if (o.AfterRestart.Kind != SetKind.New)
                 failures.Add($"{what}: after the update {o.AfterRestart.Detail}");

@@ -64,13 +64,13 @@ internal sealed partial class UpdateRig : IAsyncDisposable
 
     /// <summary>Runs the player until the game starts, <paramref name="stop"/> holds for its output, or
     /// <paramref name="limit"/> passes; then ends it and says how it went, with its peak memory.</summary>
-    public Launch RunUntil(string dataDir, TimeSpan limit, Func<string, bool> stop)
+    public Launch RunUntil(string dataDir, TimeSpan limit, Func<string, bool> stop, bool stopAtGameStart = true)
     {
         using var player = StartPlayer(dataDir);
         var deadline = DateTime.UtcNow + limit;
         Match start = Match.Empty;
         long peak = 0;
-        while (DateTime.UtcNow < deadline && !player.HasExited && !(start = GameStartLine().Match(player.Output)).Success && !stop(player.Output))
+        while (DateTime.UtcNow < deadline && !player.HasExited && !((start = GameStartLine().Match(player.Output)).Success && stopAtGameStart) && !stop(player.Output))
         {
             peak = Math.Max(peak, player.PeakMemoryBytes);
             Thread.Sleep(20);

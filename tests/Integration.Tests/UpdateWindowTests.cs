@@ -139,6 +139,9 @@ public sealed class UpdateWindowTests : IDisposable
         await using var server = await StartServerAsync();
         var sizes = Path.Combine(server.Options.ResourcesFolder!, BuildUtils.AssetBundlesSizeFileName);
         File.WriteAllText(sizes, "lua.assetbundle,5242880\n");
+        // Published as the team would: the release names the size list's new digest.
+        using (var key = Tavremond.Pack.Signing.UpdateSigning.Load(null, out _))
+            Tavremond.TestSupport.ReleaseFolder.Sign(server.Options.ResourcesFolder!, key);
         var image = Shot(server, "update-data-cost-prompt", 150);
         // The gold "确定" button in the dialog's lower middle, and the moon of the launch screen dimmed behind it.
         Assert.True(GoldShare(image, 560, 720, 475, 520) > 0.5, "no button drawn");

@@ -39,11 +39,19 @@ public sealed class GameLaunch : Behaviour
 
         // An update whose commit a crash cut short is completed before the bundle folder is read.
         UpdateStaging.CompletePendingCommit();
+        // A set that could not start the game twice goes back to the one before it; otherwise this launch counts.
+        ReleaseTrial.AtLaunch();
         var manager = AssetBundleManager.Instance;
         yield return manager.Initialize();
 
         var lua = LuaManager.Instance;
         lua.Startup();
+        // The first start that gets through keeps a newly committed set and lets go of the previous one.
+        lua.GameStartEnded += started =>
+        {
+            if (started)
+                ReleaseTrial.Confirm(AssetBundleManager.Instance.curManifest?.GetAllAssetBundleNames() ?? []);
+        };
         manager.SetAssetBundleResident(lua.AssetbundleName, true);
         var loader = manager.LoadAssetBundleAsync(lua.AssetbundleName);
         yield return loader;

@@ -87,19 +87,25 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         LoadScript(scriptName);
     }
 
-    public void SafeDoString(string scriptContent)
+    /// <summary>Runs a chunk; an error is logged. True when it ran through.</summary>
+    public bool SafeDoString(string scriptContent)
     {
         if (luaEnv is null)
-            return;
+            return false;
         try
         {
             luaEnv.DoString(scriptContent, "chunk");
+            return true;
         }
         catch (LuaException ex)
         {
             LogLuaError(ex);
+            return false;
         }
     }
+
+    /// <summary>Raised after the game's start ran: true when <c>GameMain.Start</c> got through without an error.</summary>
+    public event Action<bool>? GameStartEnded;
 
     public void StartHotfix(bool restart = false)
     {
@@ -124,8 +130,9 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         if (luaEnv is null)
             return;
         LoadScript(gameMainScriptName);
-        SafeDoString("GameMain.Start()");
+        bool started = SafeDoString("GameMain.Start()");
         HasGameStart = true;
+        GameStartEnded?.Invoke(started);
     }
 
     public void Restart()

@@ -59,6 +59,13 @@ public sealed partial class AssetbundleUpdater
             yield return OutnetGetUrlList();
         needDownloadGame = BuildUtils.CheckIsNewVersion(clientAppVersion, serverAppVersion);
         needUpdateGame = isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion);
+        if (needUpdateGame && ReleaseTrial.IsRefused(serverResVersion))
+        {
+            // Rolled back here once: it is not installed again, and the game starts on what it has.
+            Logger.Log("Resources {0} were rolled back on this device and are not installed again", QuotedText.Cut(serverResVersion, 64));
+            needUpdateGame = false;
+            serverResVersion = clientResVersion;
+        }
     }
 
     public IEnumerator InternalGetUrlList()

@@ -19,6 +19,9 @@ internal static class UpdateStaging
     public const string ReadyFileName = "ready";
     public const string BundleListFileName = "bundles";
 
+    /// <summary>In the journal: this commit keeps the files it replaces for a roll-back.</summary>
+    public const string KeepPreviousFileName = "keep-previous";
+
     public static string StagingPath => AssetBundleUtility.GetPersistentDataPath(StagingFolderName);
 
     private static string CommitPath => Path.Combine(StagingPath, CommitFolderName);
@@ -59,7 +62,7 @@ internal static class UpdateStaging
                 return false;
         }
         var parts = name.Split('/');
-        if (parts[0] == StagingFolderName)
+        if (parts[0] is StagingFolderName or ReleaseTrial.PreviousFolderName)
             return false;
         foreach (var part in parts)
         {
@@ -73,7 +76,7 @@ internal static class UpdateStaging
     private static bool IsCommitFileName(string name) =>
         name is BuildUtils.ManifestBundleName or BuildUtils.ResVersionFileName or BuildUtils.AppVersionFileName
             or BuildUtils.NoticeVersionFileName or BuildUtils.UpdateNoticeFileName or SignedRelease.FileName
-            or SignedRelease.SignatureFileName or ReleaseCheck.HighestResVersionFileName or UpdatePolicy.FileName
+            or SignedRelease.SignatureFileName or ReleaseCheck.HighestResVersionFileName or UpdatePolicy.FileName or ReleaseTrial.RefusedFileName
             or ReleaseSignature.PublicKeyFileName;
 
     /// <summary>Writes a file under a temporary name, flushes it to the disk and renames it over the target;
@@ -159,6 +162,7 @@ internal static class UpdateStaging
             && SafeWriteAtomic(Path.Combine(commit, SignedRelease.FileName), releaseBytes)
             && SafeWriteAtomic(Path.Combine(commit, BuildUtils.ResVersionFileName), resVersion)
             && SafeWriteAtomic(Path.Combine(commit, ReleaseCheck.HighestResVersionFileName), highest)
+            && SafeWriteAtomic(Path.Combine(commit, KeepPreviousFileName), ReleaseTrial.IsPending ? "0" : "1")
             && SafeWriteAtomic(Path.Combine(commit, ReadyFileName), "1");
         if (!written)
         {
@@ -181,17 +185,23 @@ internal static class UpdateStaging
         try
         {
             var list = File.ReadAllText(Path.Combine(commit, BundleListFileName));
-            foreach (var name in list.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var names = list.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // The previous set stays beside the new one until the new one has started the game.
+            bool keep = (GameUtility.SafeReadAllText(Path.Combine(commit, KeepPreviousFileName)) ?? "1").Trim() != "0";
+            var version = GameUtility.SafeReadAllText(Path.Combine(commit, BuildUtils.ResVersionFileName));
+            if (version is { Length: > 0 })
+                ReleaseTrial.Open(names.Where(IsSafeBundleName), version.Trim());
+            foreach (var name in names)
             {
                 if (!IsSafeBundleName(name))
                 {
                     Logger.LogError("Commit update: bad bundle name in journal : " + name);
                     continue;
                 }
-                MoveIfPresent(GetStagedPath(name), AssetBundleUtility.GetPersistentDataPath(name));
+                MoveIfPresent(GetStagedPath(name), AssetBundleUtility.GetPersistentDataPath(name), keep);
             }
             foreach (var file in CommittedFiles)
-                MoveIfPresent(Path.Combine(commit, file), AssetBundleUtility.GetPersistentDataPath(file));
+                MoveIfPresent(Path.Combine(commit, file), AssetBundleUtility.GetPersistentDataPath(file), keep && file != ReleaseCheck.HighestResVersionFileName);
             File.Delete(Path.Combine(commit, ReadyFileName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -207,25 +217,31 @@ internal static class UpdateStaging
     private static readonly string[] CommittedFiles =
         [BuildUtils.ManifestBundleName, SignedRelease.FileName, ReleaseCheck.HighestResVersionFileName, BuildUtils.ResVersionFileName];
 
-    private static void MoveIfPresent(string from, string to)
+    private static void MoveIfPresent(string from, string to, bool keepPrevious)
     {
         if (!File.Exists(from))
             return;
         var folder = Path.GetDirectoryName(to);
         if (!string.IsNullOrEmpty(folder))
         {
-            MakeRoomForFolder(folder);
+            MakeRoomForFolder(folder, keepPrevious);
             Directory.CreateDirectory(folder);
         }
         // An old set's folder where the new set has a bundle: the ready journal has replaced that set, and no
         // name of the new one lies below it (a name is never also another's folder).
         if (Directory.Exists(to))
             Directory.Delete(to, recursive: true);
+        // The file it replaces is kept for a roll-back (once: a repeated completion finds it kept already).
+        if (File.Exists(to) && ReleaseTrial.BackupPath(to, keepPrevious) is { } backup && !File.Exists(backup))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(backup)!);
+            File.Move(to, backup);
+        }
         File.Move(from, to, overwrite: true);
     }
 
-    /// <summary>Removes an old set's bundle files that stand where the new set needs a folder.</summary>
-    private static void MakeRoomForFolder(string folder)
+    /// <summary>Moves aside (or removes) an old set's bundle file that stands where the new set needs a folder.</summary>
+    private static void MakeRoomForFolder(string folder, bool keepPrevious)
     {
         var root = Path.GetFullPath(AssetBundleUtility.GetPersistentDataPath(""));
         var path = Path.GetFullPath(folder);
@@ -233,7 +249,15 @@ internal static class UpdateStaging
         {
             if (File.Exists(path))
             {
-                File.Delete(path);
+                if (ReleaseTrial.BackupPath(path, keepPrevious) is { } backup && !File.Exists(backup))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(backup)!);
+                    File.Move(path, backup);
+                }
+                else
+                {
+                    File.Delete(path);
+                }
                 return;
             }
             path = Path.GetDirectoryName(path)!;
