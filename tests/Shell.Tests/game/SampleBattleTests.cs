@@ -100,7 +100,8 @@ public sealed class SampleBattleTests : IDisposable
         long frames = _game.Number("GameMain.battle.link.frames");
         Assert.True(_game.Shell.StepUntil(() => _game.Number("GameMain.battle.link.frames") >= frames + 10, TimeSpan.FromSeconds(10)));
         Assert.NotEqual(x0, Convert.ToDouble(_game.Eval("GameMain.battle.sim.units[1].x")));
-        Assert.StartsWith("● 已连接 127.0.0.1:", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Connection').Text"));
+        // The player reads the connection's state; the battle's own time is the clock's.
+        Assert.Equal("● 已连接战斗服务器", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Connection').Text"));
 
         // A dropped connection brings up the reconnect prompt; reconnecting resumes the frames.
         server.CloseAllAbruptly();
