@@ -18,6 +18,9 @@ local PracticeLink = require("Game.Battle.PracticeLink")
 local Battle = { name = "Battle" }
 Battle.__index = Battle
 
+-- Notices stand below the top bar, clear of the summon buttons and their hint line.
+Battle.toastY = 590
+
 
 function Battle.New(practice)
     return setmetatable({ practice = practice }, Battle)
@@ -41,7 +44,7 @@ function Battle:Enter()
     GameMain.battle = self
     self.sim = Sim.New(Tuning.battleSeconds)
     self.view = View.New(self.field)
-    self.uid = uidOf(CS.GameChannel.ChannelManager.Instance.taptapToken or "")
+    self.uid = uidOf(Profile.accountId or CS.GameChannel.ChannelManager.Instance.taptapToken or "")
     self.alpha = 0
 
     UI.OnPressOrHold(o, "BottomBar/BtnKnight", function() self:Summon(1) end)
@@ -55,7 +58,15 @@ function Battle:Enter()
 
     local banner = UI.Drag(o, "Banner")
     self.bannerTransform = banner.Transform
-    banner.dragEndedCallback = Log.Wrap("banner", function() self:Rally() end)
+    -- The hint steps aside while the flag is carried and waits below it where it was set down.
+    local hint = UI.Find(o, "BannerHint")
+    banner.dragBeginCallback = Log.Wrap("banner lift", function() hint:SetActive(false) end)
+    banner.dragEndedCallback = Log.Wrap("banner", function()
+        local at = banner.Transform.AnchoredPosition
+        CS.BattleUtils.SetAnchoredPosition(hint.Transform, at.X, at.Y - 70)
+        hint:SetActive(true)
+        self:Rally()
+    end)
 
     for _, hook in ipairs(GameMain.battleHooks or {}) do
         hook(self, o)

@@ -22,6 +22,17 @@ local function orDash(v)
     return v
 end
 
+-- The card's id line: the player's store account, online or not; a guest before the first online start.
+function MainMenu.CardId(account, online)
+    if account == nil or account == "" then
+        return "游客 · 本机存档"
+    end
+    if #account > 14 then
+        account = account:sub(1, 6) .. "…" .. account:sub(-6)
+    end
+    return online and ("ID " .. account) or ("ID " .. account .. " · 离线")
+end
+
 function MainMenu:Build(layer)
     return Assets.Instantiate("UI/Prefabs/View/UIMainMenu.prefab", layer.Transform)
 end
@@ -30,11 +41,7 @@ function MainMenu:Refresh()
     local o = self.object
     local channel = ChannelManager.Instance
     UI.SetText(o, "PlayerCard/Name", Profile.name)
-    local token = channel.taptapToken
-    if token ~= nil and #token > 14 then
-        token = token:sub(1, 6) .. "…" .. token:sub(-6)
-    end
-    UI.SetText(o, "PlayerCard/Token", (token == nil or token == "") and "游客 · 本机存档" or ("ID " .. token))
+    UI.SetText(o, "PlayerCard/Token", MainMenu.CardId(Profile.accountId, channel.onlineState == "1"))
     UI.SetText(o, "CoinBar/Coins", tostring(Profile.coins))
     UI.SetText(o, "Subtitle", Tuning.Greeting(Profile.name))
     if channel.appVersion == "" then
@@ -64,6 +71,8 @@ function MainMenu:Enter()
 
     local card = UI.Drag(o, "PlayerCard")
     card.dragBeginCallback = Log.Wrap("card drag", function()
+        -- Carried above everything else of the menu, the title and the buttons included.
+        card.Transform:SetAsLastSibling()
         CS.BattleUtils.SetLocalScale(card.Transform, 1.05, 1.05, 1)
     end)
     card.dragEndedCallback = Log.Wrap("card drop", function()
@@ -102,6 +111,15 @@ function MainMenu:Enter()
         CS.BattleUtils.SetAnchoredPosition(title, 0, 150 + 40 * v)
         CS.BattleUtils.SetAnchoredPosition(shadow, 4, 146 + 40 * v)
     end, Tween.Ease.outBack)
+end
+
+-- Back (Escape) on the main menu, the last screen, asks whether to leave the game.
+function MainMenu:Back()
+    Screens.Push(require("Game.Screens.Confirm").New("退出游戏", "确定要退出游戏吗？", "退出", function()
+        Log.Info("the player leaves the game")
+        CS.Tavremond.Engine.Device.Platform.Quit()
+    end))
+    return true
 end
 
 function MainMenu:Resume()
