@@ -3,6 +3,7 @@
 local Log = require("Common.Log")
 local Screens = require("Common.Screens")
 local Tween = require("Common.Tween")
+local Timer = require("Common.Timer")
 local UI = require("Game.UI")
 local Assets = require("Game.Assets")
 local Events = require("Game.Events")
@@ -98,11 +99,7 @@ function MainMenu:Enter()
     end)
 
     if HotfixMain and HotfixMain.notice and not MainMenu.noticeShown then
-        MainMenu.noticeShown = true
-        Toast.Show(HotfixMain.notice)
-        if HotfixMain.noticeSound then
-            require("Game.Audio").Play(HotfixMain.noticeSound)
-        end
+        self:ShowNoticeWhenClear()
     end
 
     local title = UI.Find(o, "Title").Transform
@@ -111,6 +108,29 @@ function MainMenu:Enter()
         CS.BattleUtils.SetAnchoredPosition(title, 0, 150 + 40 * v)
         CS.BattleUtils.SetAnchoredPosition(shadow, 4, 146 + 40 * v)
     end, Tween.Ease.outBack)
+end
+
+-- The hot fix's notice waits until no dialog of the store or the identification kit stands over the menu, so
+-- that the player sees it.
+local SceneObject = CS.Tavremond.Engine.SceneObject
+MainMenu.SDK_DIALOG_LAYER = "SdkDialogLayer"
+
+function MainMenu:ShowNoticeWhenClear()
+    local poll
+    poll = Timer.Every(0.2, function()
+        if SceneObject.Find(MainMenu.SDK_DIALOG_LAYER) ~= nil then
+            return
+        end
+        Timer.Cancel(poll)
+        if MainMenu.noticeShown or self.object == nil or CS.ObjectExtension.IsNull(self.object) then
+            return
+        end
+        MainMenu.noticeShown = true
+        Toast.Show(HotfixMain.notice)
+        if HotfixMain.noticeSound then
+            require("Game.Audio").Play(HotfixMain.noticeSound)
+        end
+    end, true)
 end
 
 -- Back (Escape) on the main menu, the last screen, asks whether to leave the game.
