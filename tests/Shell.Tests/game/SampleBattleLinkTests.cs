@@ -98,6 +98,22 @@ public sealed class SampleBattleLinkTests : IAsyncLifetime
         Assert.False(ReconnectShown);
     }
 
+    [Fact]
+    public async Task A_reconnect_that_finds_no_server_says_so_in_a_sentence()
+    {
+        StartOnline();
+        await _server.StopAsync();
+        WaitForReconnect();
+        Assert.Equal(Sentence("dropped"), Reason);
+
+        // Nothing listens any more: the client's own time-out (ConnectTimeout!!!) is for the log, not the player.
+        _game.Click(Hud + "/Reconnect/Window/BtnReconnect");
+        Assert.True(_game.Shell.StepUntil(() => ReconnectShown, Limit), "no reconnect panel after the failed reconnect");
+        Assert.Equal(Sentence("unreachable"), Reason);
+        Assert.DoesNotContain("ConnectTimeout", Reason);
+        _game.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("frames")]
     [InlineData("command")]
