@@ -113,6 +113,20 @@ public sealed class SampleMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_carried_card_goes_above_the_title_and_the_buttons()
+    {
+        _game.Start();
+        var card = SceneObject.Find("UIGameRoot")!.Transform.Find(Menu + "/PlayerCard")!;
+        var menu = card.Parent!;
+        Assert.True(card.SiblingIndex < menu.Find("Title")!.SiblingIndex);
+
+        card.SceneObject.GetComponent<UIDrag>()!.dragBeginCallback!();
+        Assert.Equal(menu.ChildCount - 1, card.SiblingIndex);
+        card.SceneObject.GetComponent<UIDrag>()!.dragEndedCallback!();
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_card_shows_the_same_player_id_online_and_offline()
     {
         // Online the channel's token is the store account; offline it is this machine's identifier.
