@@ -45,7 +45,8 @@ public sealed class LaunchScreenUnderLoginTests
         var player = new TypingPlayer();
         StoreLogin.Provider = player;
 
-        rig.RunCheck(until: () => player.Asked);
+        rig.RunCheck(until: () => player.Asked || LuaManager.Instance.HasGameStart);
+        Assert.True(player.Asked, $"the start went without the store login (online state '{GameChannel.ChannelManager.Instance.onlineState}')");
         rig.Shell.StepUntil(() => false, TimeSpan.FromSeconds(1.5));
         Assert.True(EngineObject.IsLive(rig.Updater), "the launch screen went while the login was still open");
         Assert.False(LuaManager.Instance.HasGameStart);
