@@ -12,6 +12,7 @@ GameMain.PRELOAD = {
     "UI/Prefabs/View/UISettings.prefab",
     "UI/Prefabs/View/UINews.prefab",
     "UI/Prefabs/View/UIBattle.prefab",
+    "UI/Prefabs/View/UIConfirm.prefab",
     "UI/Fonts/GameFont.ttf",
     "Battle/Prefabs/BattleField.prefab",
     "Battle/Prefabs/Knight.prefab",
@@ -36,6 +37,8 @@ function GameMain.Start()
     local Audio = require("Game.Audio")
     Events.Register()
     Profile.Load()
+    local channel = CS.GameChannel.ChannelManager.Instance
+    Profile.NoteAccount(channel.onlineState == "1", channel.taptapToken)
     Audio.volume = Profile.volume
     local paths = {}
     for _, p in ipairs(GameMain.PRELOAD) do

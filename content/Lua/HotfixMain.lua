@@ -4,19 +4,11 @@
 
 HotfixMain = HotfixMain or {}
 
-local originals = {}
-
-local function patch(module, key, value)
-    if originals[key] == nil then
-        originals[key] = { module = module, value = module[key] }
-    end
-    module[key] = value
-end
+local fixes = require("Common.Hotfix").New()
 
 function HotfixMain.Start()
-    local Tuning = require("Game.Tuning")
-    patch(Tuning, "adReward", 50)
-    patch(Tuning, "Greeting", function(name)
+    fixes:Patch("Game.Tuning", "adReward", 50)
+    fixes:Patch("Game.Tuning", "Greeting", function(name)
         return "欢迎回来，" .. name .. "！月下守城"
     end)
     HotfixMain.running = true
@@ -24,9 +16,6 @@ function HotfixMain.Start()
 end
 
 function HotfixMain.Stop()
-    for key, o in pairs(originals) do
-        o.module[key] = o.value
-    end
-    originals = {}
+    fixes:Revert()
     HotfixMain.running = false
 end

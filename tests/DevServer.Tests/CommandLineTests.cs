@@ -44,6 +44,7 @@ public sealed class CommandLineTests
             "--notice", "--notice-file", "--app-package", "--product", "--data", "--reports", "--reports-max-mb", "--reports-rate-kb", "--accounts-db", "--fault", "--demo", "--content",
             "--signing-key", "--no-battle", "--battle-port", "--battle-rate", "--battle-split-writes", "--battle-split-delay-ms",
             "--battle-glue-frames", "--battle-stall", "--battle-close-after", "--battle-frame-size-test", "--battle-malformed-length",
+            "--battle-garble-frames",
         ];
         foreach (var option in options)
             Assert.Contains($"  {option} ", output.ToString());

@@ -42,7 +42,9 @@ public sealed class AdOverlayWindowTests
         var background = f.Find<Image>(f.Launch!, "Background");
         var panel = f.Find<Image>(overlay.SceneObject, "Panel");
         Assert.True(list.IndexOf(panel) > list.LastIndexOf(background));
-        var labels = All<Label>(overlay.SceneObject).Where(l => l.Color.A > 0 && l.Text.Length > 0).ToList();
+        // The texts of the dialog; the close button's label is the button's own business.
+        var labels = All<Label>(overlay.SceneObject)
+            .Where(l => l.Color.A > 0 && l.Text.Length > 0 && l.Transform.Parent?.SceneObject.GetComponent<Button>() is null).ToList();
         Assert.Equal(["激励视频", AdVideoOverlay.Headline, AdVideoOverlay.Tagline], labels.Take(3).Select(l => l.Text));
         foreach (var label in labels)
         {
@@ -54,7 +56,8 @@ public sealed class AdOverlayWindowTests
         Assert.InRange(fill.Width, track.Width * 0.05f, track.Width * 0.95f);
         Assert.True(IsGold(playing.At(fill.X + fill.Width / 2, fill.Center.Y)), "The progress bar is not gold.");
         Assert.Empty(events);
-        Assert.Null(overlay.SceneObject.GetComponentInChildren<Button>());
+        // The close button waits, dimmed, in the row under the countdown: no empty band while the video plays.
+        Assert.False(overlay.SceneObject.GetComponentInChildren<Button>()!.Interactable);
 
         for (int i = 0; i < 400 && !overlay.Finished; i++)
             f.Frames(1);

@@ -43,12 +43,13 @@ internal static class ServerCommand
         var closeAfter = new Option<int>("--battle-close-after") { Description = "Reset each battle connection after N frames." };
         var frameSizeTest = new Option<int>("--battle-frame-size-test") { Description = "After each connection's first frame, a frame of N bytes and one of N + 1." };
         var malformedLength = new Option<int?>("--battle-malformed-length") { Description = "After each connection's first frame, a bare length field V." };
+        var garble = new Option<bool>("--battle-garble-frames") { Description = "Keep each battle frame's length but overwrite its body so that it cannot be decoded." };
 
         var command = new RootCommand("The Tavremond development server: update server, resource folder, notice text, error-report sink and TCP battle server.")
         {
             port, listen, resources, appVersion, resVersion, onlineState, closeTitle, closeContent, notice, noticeFile,
             appPackage, product, data, reports, reportsMax, reportsRate, accountsDb, faults, demo, contentDir, signingKey, noBattle, battlePort, battleRate, splitWrites, splitDelay, glueFrames,
-            stall, closeAfter, frameSizeTest, malformedLength,
+            stall, closeAfter, frameSizeTest, malformedLength, garble,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -145,6 +146,7 @@ internal static class ServerCommand
                     battleFaults.CloseAfterFrames = result.GetValue(closeAfter);
                     battleFaults.FrameSizeTest = result.GetValue(frameSizeTest);
                     battleFaults.MalformedLength = result.GetValue(malformedLength);
+                    battleFaults.GarbleFrames = result.GetValue(garble);
                 },
                 Log = line =>
                 {

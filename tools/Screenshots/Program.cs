@@ -6,9 +6,10 @@ using Tavremond.Engine.UI;
 using Tavremond.Pack;
 
 // Plays the sample game in a real window and saves what the window shows at each stop of a short tour:
-// the menu, the settings panel, the news panel, a practice battle (and the debug overlay over it), the rewarded video, and a battle against a
-// battle server of its own until the connection drops. Run it under Xvfb on a machine
-// without a display (tools/screenshots.sh does).
+// the menu, the settings panel, a notice after saving them, the news panel, a practice battle (and the debug
+// overlay over it), the rewarded video, and a battle against a battle server of its own until that server falls
+// silent. Run it under Xvfb on a machine without a display (tools/screenshots.sh does, and adds the store login
+// after an update).
 //
 //     dotnet run --project tools/Screenshots -- <content folder> <output folder>
 
@@ -76,7 +77,11 @@ internal sealed class Tour(WindowHost host, string output)
         Click(Menu + "/Buttons/BtnSettings");
         Frames(30);
         Save("settings");
-        Click("PopupLayer/UISettings/Window/BtnClose");
+        Click("PopupLayer/UISettings/Window/BtnVolumeDown");
+        Click("PopupLayer/UISettings/Window/BtnSave");
+        Frames(20);
+        Save("toast");
+        Frames(150);
         Click(Menu + "/Buttons/BtnNews");
         Until(() => Lua("require('Common.Screens').Top().loaded or require('Common.Screens').Top().offline") is true, 10);
         Frames(20);
@@ -123,7 +128,8 @@ internal sealed class Tour(WindowHost host, string output)
             }
             Frames(30);
             Save("battle-online");
-            server.CloseAllAbruptly();
+            // The server keeps the connection but sends nothing more: the battle says so and offers to reconnect.
+            server.Faults.Stalled = true;
             Until(() => Lua("require('Game.UI').Find(GameMain.battle.object, 'Reconnect').ActiveSelf") is true, 10);
             Frames(30);
             Save("reconnect");

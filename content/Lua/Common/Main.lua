@@ -1,5 +1,6 @@
 -- The common main script: the shell requires it first and then calls Update, LateUpdate and FixedUpdate every
--- frame. It holds the game's small framework: error reports, timers, tweens and the screen stack.
+-- frame. It holds the game's small framework: error reports, timers, tweens, the screen stack and the hot-fix
+-- patches (Common.Hotfix). It knows nothing of the game itself.
 
 Common = Common or {}
 
@@ -8,10 +9,23 @@ local Timer = require("Common.Timer")
 local Tween = require("Common.Tween")
 local Screens = require("Common.Screens")
 
--- Where the shell posts error reports: the development server's report sink beside the channel's center
--- address. A shipped game names its own report server here.
-local Config = require("Game.Config")
-CS.URLSetting.REPORT_ERROR_URL = Config.CenterUrl() .. "report"
+-- Where the shell posts error reports: the report sink beside the channel's center server, as the development
+-- server keeps it. A channel without a center leaves the shell's own address alone.
+local function reportUrl()
+    local ok, url = pcall(function() return CS.GameChannel.ChannelManager.Instance:GetCenterUrl() end)
+    if not ok or url == nil or url == "" then
+        return nil
+    end
+    if url:sub(-1) ~= "/" then
+        url = url .. "/"
+    end
+    return url .. "report"
+end
+
+local reports = reportUrl()
+if reports then
+    CS.URLSetting.REPORT_ERROR_URL = reports
+end
 
 Common.Log = Log
 Common.Timer = Timer

@@ -27,6 +27,11 @@ function Screens.Depth()
     return #stack
 end
 
+-- The i-th screen from the bottom.
+function Screens.At(i)
+    return stack[i]
+end
+
 function Screens.Names()
     local names = {}
     for i, s in ipairs(stack) do
@@ -55,6 +60,9 @@ function Screens.Push(screen, ...)
         return nil
     end
     screen.object = object
+    -- Where its errors are reported from, named once: the stack's calls build no strings per frame.
+    screen.tickWhere = "tick " .. tostring(screen.name)
+    screen.backWhere = "back " .. tostring(screen.name)
     stack[#stack + 1] = screen
     if screen.Enter then
         Log.Guard("enter " .. tostring(screen.name), screen.Enter, screen, ...)
@@ -89,17 +97,20 @@ function Screens.Pop()
     Log.Info("screen: %s", Screens.Names())
 end
 
--- Back navigation: the top screen may refuse (a battle asks first); the last screen stays.
+-- Back navigation: the top screen may refuse (a battle asks first); the last screen stays, and its Back may
+-- ask something of its own (the main menu asks whether to quit).
 function Screens.Back()
     local top = stack[#stack]
-    if not top or #stack <= 1 then
+    if not top then
         return false
     end
     if top.Back then
-        local ok, keep = Log.Guard("back " .. tostring(top.name), top.Back, top)
-        if ok and keep then
+        local ok, keep = Log.Guard(top.backWhere or "back", top.Back, top)
+        if (ok and keep) or #stack <= 1 then
             return false
         end
+    elseif #stack <= 1 then
+        return false
     end
     Screens.Pop()
     return true
@@ -108,8 +119,11 @@ end
 -- Escape pressed this frame: one step back.
 function Screens.HandleKeys()
     if WasPressed(ESCAPE) then
-        Log.Info("escape: back from %s", tostring(stack[#stack] and stack[#stack].name))
-        Screens.Back()
+        local top = stack[#stack]
+        if top then
+            Log.Info("escape: back from %s", top.name)
+            Screens.Back()
+        end
     end
 end
 
@@ -125,7 +139,7 @@ function Screens.Tick(dt)
     for i = 1, #stack do
         local s = stack[i]
         if s.Tick then
-            Log.Guard("tick " .. tostring(s.name), s.Tick, s, dt)
+            Log.Guard(s.tickWhere, s.Tick, s, dt)
         end
     end
 end

@@ -15,6 +15,8 @@ Profile.name = NAMES[1]
 Profile.volume = 0.8
 Profile.coins = 0
 Profile.names = NAMES
+-- The store account the player last logged in with (nil until the first online start).
+Profile.accountId = nil
 
 function Profile.Load()
     local text = SaveManager.Instance:LoadData(SAVE_KEY)
@@ -32,6 +34,17 @@ function Profile.Load()
     if found then Profile.volume = math.max(0, math.min(1, tonumber(value) or Profile.volume)) end
     found, value = dict:TryGetValue("coins")
     if found then Profile.coins = math.max(0, math.tointeger(tonumber(value) or 0) or 0) end
+    found, value = dict:TryGetValue("account")
+    if found and value ~= "" then Profile.accountId = value end
+end
+
+-- An online start names the store account (the channel's token); an offline one names only this machine. The
+-- account is kept, so that the same player has the same id online and offline.
+function Profile.NoteAccount(online, token)
+    if online and token ~= nil and token ~= "" and token ~= Profile.accountId then
+        Profile.accountId = token
+        Profile.Save()
+    end
 end
 
 function Profile.Save()
@@ -39,6 +52,9 @@ function Profile.Save()
     dict:Add("name", Profile.name)
     dict:Add("volume", string.format("%.2f", Profile.volume))
     dict:Add("coins", tostring(Profile.coins))
+    if Profile.accountId then
+        dict:Add("account", Profile.accountId)
+    end
     SaveManager.Instance:SaveData(SAVE_KEY, ConfigLoader.createXmlString(dict))
 end
 
@@ -48,9 +64,11 @@ function Profile.AddCoins(n)
     Events.Send(Events.COINS_CHANGED, Profile.coins)
 end
 
-function Profile.NextName()
+-- The name after this one in the list (after the player's own name by default).
+function Profile.NextName(name)
+    name = name or Profile.name
     for i, n in ipairs(NAMES) do
-        if n == Profile.name then
+        if n == name then
             return NAMES[i % #NAMES + 1]
         end
     end

@@ -34,6 +34,11 @@ internal sealed class RaylibSoundOutput : ISoundOutput, IDisposable
         if (!_opened)
         {
             _opened = true;
+            if (!SoundDevices.Present())
+            {
+                EngineLog.Info("No audio device on this machine: the game plays without sound.");
+                return false;
+            }
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
             if (!_ready)

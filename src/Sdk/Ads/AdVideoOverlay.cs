@@ -9,8 +9,8 @@ namespace Tavremond.Sdk.Ads;
 
 /// <summary>
 /// The development network's "video": a card on the SDK dialog frame that plays for a few seconds with a
-/// countdown and a progress bar. Watched to the end it earns the reward, reports the end and offers the close
-/// button; closing it (or the dialog going away) reports the close. In a run without a person the video
+/// countdown and a progress bar. Watched to the end it earns the reward, reports the end and lets the player
+/// use the close button; closing it (or the dialog going away) reports the close. In a run without a person the video
 /// counts as watched once <see cref="AutoConfirm.Seconds"/> have passed, and the frame closes it and logs it.
 /// </summary>
 public sealed class AdVideoOverlay : Behaviour
@@ -32,6 +32,7 @@ public sealed class AdVideoOverlay : Behaviour
     private Image _screen = null!;
     private UITransform _fill = null!;
     private UITransform _shine = null!;
+    private Button _close = null!;
     private double _startedAt;
     private float _seconds;
 
@@ -105,6 +106,10 @@ public sealed class AdVideoOverlay : Behaviour
         fill.RaycastTarget = false;
 
         _countdown = dialog.AddText(Countdown((int)MathF.Ceiling(seconds)));
+        // The close button stands in its row from the start, dimmed until the video has played: the dialog
+        // keeps its size, and the player sees where the way out will be.
+        _close = dialog.AddButton(CloseText, dialog.Close, DialogButtonKind.Primary);
+        _close.Interactable = false;
         dialog.Closed += OnClosed;
         Advance();
     }
@@ -138,7 +143,7 @@ public sealed class AdVideoOverlay : Behaviour
         _countdown.Color = DialogLook.Title;
         _playback.Reward();
         _playback.End();
-        _dialog.AddButton(CloseText, _dialog.Close, DialogButtonKind.Primary);
+        _close.Interactable = true;
     }
 
     private void OnClosed() => _playback.Close();

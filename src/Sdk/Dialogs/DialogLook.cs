@@ -16,6 +16,8 @@ public static class DialogLook
     public static readonly Color Caption = Color.FromHex("#A9B0D6");
     public static readonly Color Error = Color.FromHex("#FF8A7A");
     public static readonly Color ButtonText = Color.White;
+    /// <summary>Dark on gold, as the game's own gold buttons are written.</summary>
+    public static readonly Color PrimaryButtonText = Color.FromHex("#05060F");
 
     private static Sprite? s_panel;
     private static Sprite? s_primary;

@@ -155,7 +155,8 @@ public sealed class SdkDialog : Behaviour
         button.PressedColor = Color.FromHex("#B8B8C8");
         button.HighlightedColor = Color.FromHex("#F2F2FF");
         button.Clicked.AddListener(onClick);
-        var label = AddLabel(rect, text, 28f, DialogLook.ButtonText, TextAlignment.MiddleCenter);
+        var textColor = kind == DialogButtonKind.Primary ? DialogLook.PrimaryButtonText : DialogLook.ButtonText;
+        var label = AddLabel(rect, text, 28f, textColor, TextAlignment.MiddleCenter);
         _buttons.Add((button, label));
         if (kind == DialogButtonKind.Primary)
             _primary ??= button;

@@ -141,7 +141,9 @@ public sealed partial class AssetbundleUpdater : Behaviour
     public void StartTapLogin()
     {
         _ = new FangchenMi(StoreSettings.ClientId, true);
-        StartTask(DestroyLaunchScreen());
+        // The login's dialogs stand on the launch screen: it goes once the game has started behind them, not
+        // while the player is still typing.
+        StartTask(DestroyLaunchScreenOnceStarted());
     }
 
     public void RealStartGame()
@@ -153,6 +155,12 @@ public sealed partial class AssetbundleUpdater : Behaviour
 
     public void TestHotfix()
     {
+    }
+
+    private IEnumerator DestroyLaunchScreenOnceStarted()
+    {
+        yield return new WaitUntil(() => LuaManager.Instance.HasGameStart);
+        yield return DestroyLaunchScreen();
     }
 
     private IEnumerator DestroyLaunchScreen()

@@ -33,22 +33,26 @@ public sealed class DevelopmentAdNetworkTests : IDisposable
         overlay.SceneObject.GetComponentInChildren<Button>();
 
     [Fact]
-    public void The_video_counts_down_then_rewards_and_offers_the_close_button()
+    public void The_video_counts_down_then_rewards_and_opens_the_close_button()
     {
         var overlay = ShowVideo();
         Assert.Equal(AdVideoOverlay.Countdown(3), overlay.CountdownText);
-        Assert.Null(CloseButton(overlay));
+        Assert.False(CloseButton(overlay)!.Interactable);
 
         _world.Host.Run(6, 0.2f);
         Assert.Equal(AdVideoOverlay.Countdown(2), overlay.CountdownText);
         Assert.InRange(overlay.Progress, 0.35f, 0.45f);
         Assert.DoesNotContain("reward p1", _events.Events);
-        Assert.Null(CloseButton(overlay));
+        Assert.False(CloseButton(overlay)!.Interactable);
+        // A dimmed button takes no click: the video plays on.
+        _world.Click(CloseButton(overlay)!.SceneObject.GetComponent<Image>()!);
+        Assert.True(overlay.IsAlive);
 
         _world.Host.Run(10, 0.2f);
         Assert.True(overlay.Finished);
         Assert.Equal(AdVideoOverlay.Rewarded, overlay.CountdownText);
         Assert.Equal(["init ok", "loaded p1", "reward p1", "ended p1"], _events.Events);
+        Assert.True(CloseButton(overlay)!.Interactable);
 
         _world.Click(CloseButton(overlay)!.SceneObject.GetComponent<Image>()!);
         Assert.Equal("closed p1", _events.Events[^1]);

@@ -42,10 +42,17 @@ public sealed class SampleBattleTests : IDisposable
 
         // The banner dropped high on the field sends a rally command: the lane follows on the next step.
         var banner = SceneObject.Find("UIGameRoot")!.Transform.Find(Hud + "/Banner")!;
+        var hint = (UITransform)SceneObject.Find("UIGameRoot")!.Transform.Find(Hud + "/BannerHint")!;
+        var drag = banner.SceneObject.GetComponent<UIDrag>()!;
+        drag.dragBeginCallback!();
+        Assert.False(hint.SceneObject.ActiveSelf, "the flag is carried over its own hint");
         BattleUtils.SetAnchoredPosition((UITransform)banner, -420, 60);
-        banner.SceneObject.GetComponent<UIDrag>()!.dragEndedCallback!();
+        drag.dragEndedCallback!();
         _game.Step(0.2f);
         Assert.True(40 == _game.Number("GameMain.battle.sim.lane[1]"), _game.Text("tostring(require('Common.Log').lastError)"));
+        // The hint waits below the flag where it was set down.
+        Assert.True(hint.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(-420, -10), hint.AnchoredPosition);
 
         // Losing the window's focus pauses the battle.
         _game.Shell.World.NotifyFocus(false);
@@ -100,7 +107,8 @@ public sealed class SampleBattleTests : IDisposable
         long frames = _game.Number("GameMain.battle.link.frames");
         Assert.True(_game.Shell.StepUntil(() => _game.Number("GameMain.battle.link.frames") >= frames + 10, TimeSpan.FromSeconds(10)));
         Assert.NotEqual(x0, Convert.ToDouble(_game.Eval("GameMain.battle.sim.units[1].x")));
-        Assert.StartsWith("● 已连接 127.0.0.1:", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Connection').Text"));
+        // The player reads the connection's state; the battle's own time is the clock's.
+        Assert.Equal("● 已连接战斗服务器", _game.Text("require('Game.UI').Label(GameMain.battle.object, 'Connection').Text"));
 
         // A dropped connection brings up the reconnect prompt; reconnecting resumes the frames.
         server.CloseAllAbruptly();

@@ -1,4 +1,5 @@
 using Tavremond.Engine;
+using Tavremond.Engine.Device;
 using Tavremond.Engine.Input;
 
 namespace Tavremond.Shell.Tests.Game;
@@ -20,16 +21,34 @@ public sealed class SampleKeysTests : IDisposable
     public void Escape_closes_a_pop_up_and_leaves_the_main_menu_in_place(string opener, string opened)
     {
         _game.Start("require('Game.Config').defaultCenter = 'http://127.0.0.1:1/'");
-        _game.Press(Key.Escape);
-        Assert.Equal("MainMenu", Screens());
         _game.Click(opener);
         _game.Step(0.1f);
         Assert.Equal(opened, Screens());
         _game.Press(Key.Escape);
         Assert.Equal("MainMenu", Screens());
         Assert.Equal(0, SceneObject.Find("UIGameRoot")!.Transform.Find("PopupLayer")!.ChildCount);
+        _game.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("escape", false)]
+    [InlineData("PopupLayer/UIConfirm/Window/BtnCancel", false)]
+    [InlineData("PopupLayer/UIConfirm/Window/BtnConfirm", true)]
+    public void Escape_on_the_main_menu_asks_whether_to_quit(string answer, bool quits)
+    {
+        _game.Start();
         _game.Press(Key.Escape);
+        Assert.Equal("MainMenu > Confirm", Screens());
+        Assert.Equal("确定要退出游戏吗？", _game.Text("require('Game.UI').Label(GameMain.root, 'PopupLayer/UIConfirm/Window/Message').Text"));
+        Assert.False(Platform.QuitRequested);
+
+        if (answer == "escape")
+            _game.Press(Key.Escape);
+        else
+            _game.Click(answer);
+
         Assert.Equal("MainMenu", Screens());
+        Assert.Equal(quits, Platform.QuitRequested);
         _game.AssertNoErrors();
     }
 

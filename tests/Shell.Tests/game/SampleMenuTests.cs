@@ -91,6 +91,59 @@ public sealed class SampleMenuTests : IDisposable
         _game.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("BtnVolumeDown")]
+    [InlineData("BtnVolumeUp")]
+    public void A_typed_name_survives_the_volume_buttons(string volumeButton)
+    {
+        _game.Start();
+        _game.Click(Menu + "/Buttons/BtnSettings");
+        var entry = SceneObject.Find("UIGameRoot")!.Transform.Find("PopupLayer/UISettings/Window/NameEntry")!.SceneObject.GetComponent<TextEntry>()!;
+        entry.Text = "";
+        entry.Type("夜莺");
+        _game.Click("PopupLayer/UISettings/Window/" + volumeButton);
+        _game.Click("PopupLayer/UISettings/Window/" + volumeButton);
+        Assert.Equal("夜莺", entry.Text);
+        _game.Click("PopupLayer/UISettings/Window/BtnSave");
+
+        var saved = XMLLOADER.ConfigLoader.loadXml(SaveStore.Default.GetString("tavremond.profile")!);
+        Assert.Equal(("夜莺", volumeButton == "BtnVolumeDown" ? "0.70" : "0.90"), (saved["name"], saved["volume"]));
+        Assert.Equal("夜莺", Label(Menu + "/PlayerCard/Name"));
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_carried_card_goes_above_the_title_and_the_buttons()
+    {
+        _game.Start();
+        var card = SceneObject.Find("UIGameRoot")!.Transform.Find(Menu + "/PlayerCard")!;
+        var menu = card.Parent!;
+        Assert.True(card.SiblingIndex < menu.Find("Title")!.SiblingIndex);
+
+        card.SceneObject.GetComponent<UIDrag>()!.dragBeginCallback!();
+        Assert.Equal(menu.ChildCount - 1, card.SiblingIndex);
+        card.SceneObject.GetComponent<UIDrag>()!.dragEndedCallback!();
+        _game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_card_shows_the_same_player_id_online_and_offline()
+    {
+        // Online the channel's token is the store account; offline it is this machine's identifier.
+        _game.Start("local c = CS.GameChannel.ChannelManager.Instance; c.onlineState = '1'; c.taptapToken = 'acct-0123456789abcdef'");
+        Assert.Equal("ID acct-0…abcdef", Label(Menu + "/PlayerCard/Token"));
+
+        _game.Lua.SafeDoString("""
+            local c = CS.GameChannel.ChannelManager.Instance
+            c.onlineState = '0'; c.taptapToken = 'device-ffffffffffffffff'
+            local P = require('Game.Profile'); P.accountId = nil; P.Load(); P.NoteAccount(false, c.taptapToken)
+            require('Common.Screens').Top():Refresh()
+            """);
+        Assert.Equal("ID acct-0…abcdef · 离线", Label(Menu + "/PlayerCard/Token"));
+        Assert.Equal("acct-0123456789abcdef", XMLLOADER.ConfigLoader.loadXml(SaveStore.Default.GetString("tavremond.profile")!)["account"]);
+        _game.AssertNoErrors();
+    }
+
     [Fact]
     public async Task News_come_from_the_development_server()
     {
@@ -102,6 +155,7 @@ public sealed class SampleMenuTests : IDisposable
         Assert.Equal("公告", Label("PopupLayer/UINews/Window/Title"));
         Assert.Equal("· " + string.Join("\n· ", GameNewsEndpoints.Default.Items), Label("PopupLayer/UINews/Window/Body"));
         Assert.Contains(server.Requests, r => r.Path == GameNewsEndpoints.Path);
+        Assert.Equal("来自游戏公告服务器", Label("PopupLayer/UINews/Window/Source"));
         _game.AssertNoErrors();
     }
 

@@ -154,4 +154,89 @@ public sealed class BattleServerTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
         Assert.True(probe.Client.IsConnect());
     }
+
+    private static IEnumerable<int> RoomCommandsOf(DecodedFrame frame) =>
+        frame.Slots.SelectMany(s => s.Commands).Select(c => c.Cmd!.CmdId).Where(BattleRoomCommands.IsRoomCommand);
+
+    [Fact]
+    public void The_only_player_pauses_the_room_and_resumes_it_where_it_stopped()
+    {
+        var probe = Join();
+        probe.PumpFrames(2);
+
+        probe.Client.SendMessage(BattleWireReader.CommandFrame(BattleRoomCommands.Pause, 5, []));
+        probe.Pump(() => Decoded(probe).Any(f => RoomCommandsOf(f).Any()), "the pause in a frame");
+        Assert.True(_server.IsPaused);
+        var pausedAt = Decoded(probe).Last();
+        var framesAtPause = probe.Frames.Count;
+        Assert.Equal([BattleRoomCommands.Pause], RoomCommandsOf(pausedAt));
+        Thread.Sleep(200);
+        probe.Client.UpdateNetwork();
+        Assert.Equal(pausedAt.CurrFrame, _server.CurrentFrame);
+        Assert.Equal(framesAtPause, probe.Frames.Count);
+
+        probe.Client.SendMessage(BattleWireReader.CommandFrame(BattleRoomCommands.Resume, 5, []));
+        var received = probe.Frames.Count;
+        probe.PumpFrames(received + 3);
+        Assert.False(_server.IsPaused);
+        var after = Decoded(probe).Skip(received).ToList();
+        Assert.Equal(pausedAt.CurrFrame + 1, after[0].CurrFrame);
+        Assert.Equal([BattleRoomCommands.Resume], RoomCommandsOf(after[0]));
+        Assert.All(after.Skip(1), f => Assert.Empty(RoomCommandsOf(f)));
+    }
+
+    [Fact]
+    public void A_room_of_two_goes_on_and_relays_no_room_command()
+    {
+        var first = Join();
+        var second = Join();
+        second.Pump(() => Decoded(second).Any(f => f.ToSlot == 2), "a frame with both slots");
+
+        first.Client.SendMessage(BattleWireReader.CommandFrame(BattleRoomCommands.Pause, 5, []));
+        first.Client.SendMessage(BattleWireReader.CommandFrame(1, 5, [8]));
+        first.Pump(() => Decoded(first).Any(f => f.Slots.Any(s => s.Commands.Count > 0)), "the game's command");
+        var received = first.Frames.Count;
+        first.PumpFrames(received + 3);
+
+        Assert.False(_server.IsPaused);
+        Assert.All(Decoded(first), f => Assert.Empty(RoomCommandsOf(f)));
+        var relayed = Decoded(first).SelectMany(f => f.Slots).SelectMany(s => s.Commands);
+        Assert.Equal([1], relayed.Select(c => c.Cmd!.CmdId));
+    }
+
+    [Fact]
+    public void A_pause_ends_when_its_player_leaves()
+    {
+        var probe = Join();
+        probe.PumpFrames(1);
+        probe.Client.SendMessage(BattleWireReader.CommandFrame(BattleRoomCommands.Pause, 5, []));
+        probe.Pump(() => _server.IsPaused, "the pause");
+
+        probe.Client.Close();
+        var frame = _server.CurrentFrame;
+        var deadline = DateTime.UtcNow + ClientProbe.WaitLimit;
+        while (_server.CurrentFrame <= frame)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the room stayed paused without its player");
+            Thread.Sleep(5);
+        }
+
+        Assert.False(_server.IsPaused);
+    }
+
+    [Fact]
+    public void Garbled_frames_keep_their_length_and_do_not_decode()
+    {
+        _server.Faults.GarbleFrames = true;
+        var probe = Join();
+        probe.PumpFrames(2);
+
+        foreach (var frame in probe.Frames)
+        {
+            Assert.Equal(frame.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(frame));
+            Assert.Throws<Google.Protobuf.InvalidProtocolBufferException>(() => BattleWireReader.DecodeFrame(frame));
+        }
+
+        Assert.True(probe.Client.IsConnect());
+    }
 }

@@ -11,6 +11,7 @@ public sealed class BattleFaults
     private int _closeAfterFrames;
     private int _frameSizeTest;
     private int? _malformedLength;
+    private bool _garbleFrames;
 
     // Write every frame in pieces of this many bytes (0: whole), pausing between pieces so they arrive apart.
     public int SplitWriteChunk
@@ -61,6 +62,14 @@ public sealed class BattleFaults
         set { lock (_gate) { _malformedLength = value; } }
     }
 
+    // Every frame keeps its length but its body is overwritten with bytes that no reader takes for a battle
+    // frame (a varint that never ends), as a corrupting link or a broken server would send it.
+    public bool GarbleFrames
+    {
+        get { lock (_gate) { return _garbleFrames; } }
+        set { lock (_gate) { _garbleFrames = value; } }
+    }
+
     public void Reset()
     {
         lock (_gate)
@@ -72,6 +81,7 @@ public sealed class BattleFaults
             _closeAfterFrames = 0;
             _frameSizeTest = 0;
             _malformedLength = null;
+            _garbleFrames = false;
         }
     }
 }

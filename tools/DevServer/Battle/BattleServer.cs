@@ -6,7 +6,8 @@ namespace Tavremond.DevServer.Battle;
 
 // The development battle server: players connect over TCP, send one_cmd commands as length-prefixed frames,
 // and every tick each of them receives one ntf_battle_frame_data frame carrying the commands that every slot
-// sent since the previous tick. Slots are numbered from 1 in order of connection; a freed slot is reused.
+// sent since the previous tick. Slots are numbered from 1 in order of connection; a freed slot is reused. The
+// only player of a room may pause it (BattleRoomCommands).
 public sealed class BattleServer : IAsyncDisposable
 {
     private readonly BattleServerOptions _options;
@@ -20,6 +21,7 @@ public sealed class BattleServer : IAsyncDisposable
     private Task _acceptLoop = Task.CompletedTask;
     private Task _tickLoop = Task.CompletedTask;
     private int _frame;
+    private BattleSession? _pausedBy;
 
     public BattleServer(BattleServerOptions options, Action<string>? log = null)
     {
@@ -33,6 +35,9 @@ public sealed class BattleServer : IAsyncDisposable
     public int Port { get; private set; }
 
     public int CurrentFrame => Volatile.Read(ref _frame);
+
+    // True while the room's only player has it paused.
+    public bool IsPaused => Volatile.Read(ref _pausedBy) is not null;
 
     public int ClientCount
     {
@@ -152,17 +157,74 @@ public sealed class BattleServer : IAsyncDisposable
             }
 
             var sessions = Snapshot();
+            if (!TickWhilePaused(sessions))
+            {
+                continue;
+            }
+
             var frameNo = Interlocked.Increment(ref _frame);
             if (sessions.Length == 0)
             {
                 continue;
             }
 
-            var slots = sessions.Select(s => new BattleSlot(s.Slot, s.TakeCommands())).ToArray();
+            var slots = sessions.Select(s => new BattleSlot(s.Slot, RoomCommands(s, s.TakeCommands(), sessions.Length == 1))).ToArray();
             var isCheck = _options.CheckFrameInterval > 0 && frameNo % _options.CheckFrameInterval == 0;
             var frame = new BattleFrame(Time(), slots, slots[0].Slot, slots[^1].Slot, frameNo, isCheck);
             Broadcast(BattleFrameEncoder.EncodeFrame(frame), sessions);
         }
+    }
+
+    // False while the room stays paused this tick. A pause ends at its player's Resume, or when that player left
+    // or another one joined.
+    private bool TickWhilePaused(BattleSession[] sessions)
+    {
+        var pausedBy = _pausedBy;
+        if (pausedBy is null)
+        {
+            return true;
+        }
+
+        if (sessions.Length != 1 || sessions[0] != pausedBy)
+        {
+            Volatile.Write(ref _pausedBy, null);
+            _log($"frame {CurrentFrame}: the room changed, the pause ends");
+            return true;
+        }
+
+        return pausedBy.HasCommand(BattleRoomCommands.Resume);
+    }
+
+    // A slot's commands as relayed: the room commands that took effect stay, the others are dropped.
+    private List<BattleCommand> RoomCommands(BattleSession session, List<BattleCommand> commands, bool alone)
+    {
+        if (!commands.Exists(c => BattleRoomCommands.IsRoomCommand(c.CmdId)))
+        {
+            return commands;
+        }
+
+        var relayed = new List<BattleCommand>(commands.Count);
+        foreach (var command in commands)
+        {
+            if (!BattleRoomCommands.IsRoomCommand(command.CmdId))
+            {
+                relayed.Add(command);
+                continue;
+            }
+
+            var pause = command.CmdId == BattleRoomCommands.Pause;
+            if (!alone || pause == (_pausedBy is not null))
+            {
+                _log($"slot {session.Slot}: {(pause ? "pause" : "resume")} not taken ({(alone ? "already so" : "more than one player")})");
+                continue;
+            }
+
+            Volatile.Write(ref _pausedBy, pause ? session : null);
+            _log($"slot {session.Slot}: {(pause ? "paused" : "resumed")} at frame {CurrentFrame}");
+            relayed.Add(command);
+        }
+
+        return relayed;
     }
 
     private void Broadcast(byte[] bytes) => Broadcast(bytes, Snapshot());

@@ -57,6 +57,14 @@ internal sealed class BattleSession
         return true;
     }
 
+    public bool HasCommand(int cmdId)
+    {
+        lock (_commandsLock)
+        {
+            return _commands.Exists(c => c.CmdId == cmdId);
+        }
+    }
+
     public List<BattleCommand> TakeCommands()
     {
         lock (_commandsLock)
@@ -183,6 +191,11 @@ internal sealed class BattleSession
                 }
             }
 
+            if (_faults.GarbleFrames)
+            {
+                Garble(batch);
+            }
+
             await WriteAsync(Concat(batch), ct);
             sentFrames += batch.Count;
             batch.Clear();
@@ -218,6 +231,17 @@ internal sealed class BattleSession
         while (_faults.Stalled)
         {
             await Task.Delay(StallPollMs, ct);
+        }
+    }
+
+    // Frames are shared by every session: each garbled one is a copy.
+    private static void Garble(List<byte[]> frames)
+    {
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var garbled = (byte[])frames[i].Clone();
+            garbled.AsSpan(BattleFrameEncoder.LengthFieldSize).Fill(0xFF);
+            frames[i] = garbled;
         }
     }
 

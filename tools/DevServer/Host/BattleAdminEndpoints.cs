@@ -29,6 +29,11 @@ internal static class BattleAdminEndpoints
             server.Faults.Stalled = on;
             return State(server);
         });
+        faults.MapPost("/garble", (BattleServer server, bool on) =>
+        {
+            server.Faults.GarbleFrames = on;
+            return State(server);
+        });
         faults.MapPost("/close-after", (BattleServer server, int frames) =>
         {
             server.Faults.CloseAfterFrames = frames;
@@ -69,6 +74,7 @@ internal static class BattleAdminEndpoints
         port = server.Port,
         clients = server.ClientCount,
         frame = server.CurrentFrame,
+        paused = server.IsPaused,
         faults = new
         {
             splitWrites = server.Faults.SplitWriteChunk,
@@ -78,6 +84,7 @@ internal static class BattleAdminEndpoints
             closeAfterFrames = server.Faults.CloseAfterFrames,
             frameSizeTest = server.Faults.FrameSizeTest,
             malformedLength = server.Faults.MalformedLength,
+            garbleFrames = server.Faults.GarbleFrames,
         },
     });
 }

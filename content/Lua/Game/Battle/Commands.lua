@@ -15,10 +15,21 @@ end
 
 local TYPES = { [1] = "tavremond.sample.SummonCmd", [2] = "tavremond.sample.RallyCmd" }
 
+-- The battle server's room commands (no payload): the only player of a room pauses it and resumes it, and
+-- each comes back in the frame where it took effect.
+Commands.PAUSE = 1001
+Commands.RESUME = 1002
+
+function Commands.IsRoomCommand(id)
+    return id == Commands.PAUSE or id == Commands.RESUME
+end
+
 function Commands.Encode(id, data)
     return pb.encode(TYPES[id], data)
 end
 
+-- The command's table, or nil for an id this version of the game does not know; raises when the bytes are not
+-- the command's message.
 function Commands.Decode(id, bytes)
     local t = TYPES[id]
     if t == nil then

@@ -1,6 +1,8 @@
 -- The battle's rules, stepped in lockstep: every client runs the same steps on the same commands, so all of
 -- them see the same battle. Positions are in hundredths of a world unit; the enemy's AI is a function of the
 -- frame number, so it is the same everywhere too.
+local Tuning = require("Game.Tuning")
+
 local Sim = {}
 Sim.__index = Sim
 
@@ -63,10 +65,11 @@ function Sim:Command(mine, id, data)
     local side = mine and Sim.BLUE or Sim.RED
     if id == Sim.CMD_SUMMON then
         if mine then
-            if self.energy < 3 then
+            local cost = Tuning.summonCost
+            if self.energy < cost then
                 return
             end
-            self.energy = self.energy - 3
+            self.energy = self.energy - cost
         end
         self:Spawn(side, mine and (data.kind ~= 0 and data.kind or 1) or 101, data.lane ~= 0 and data.lane or self.lane[side])
     elseif id == Sim.CMD_RALLY then
@@ -129,7 +132,7 @@ function Sim:Step()
     self.frame = self.frame + 1
     self.ticksLeft = self.ticksLeft - 1
     if self.frame % Sim.TICKS_PER_SECOND == 0 then
-        self.energy = math.min(10, self.energy + 1)
+        self.energy = math.min(Tuning.energyMax, self.energy + 1)
     end
     self:EnemyAI()
     sortSides(self)

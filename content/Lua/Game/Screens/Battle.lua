@@ -18,6 +18,9 @@ local PracticeLink = require("Game.Battle.PracticeLink")
 local Battle = { name = "Battle" }
 Battle.__index = Battle
 
+-- Notices stand below the top bar, clear of the summon buttons and their hint line.
+Battle.toastY = 590
+
 
 function Battle.New(practice)
     return setmetatable({ practice = practice }, Battle)
@@ -41,7 +44,7 @@ function Battle:Enter()
     GameMain.battle = self
     self.sim = Sim.New(Tuning.battleSeconds)
     self.view = View.New(self.field)
-    self.uid = uidOf(CS.GameChannel.ChannelManager.Instance.taptapToken or "")
+    self.uid = uidOf(Profile.accountId or CS.GameChannel.ChannelManager.Instance.taptapToken or "")
     self.alpha = 0
 
     UI.OnPressOrHold(o, "BottomBar/BtnKnight", function() self:Summon(1) end)
@@ -55,7 +58,15 @@ function Battle:Enter()
 
     local banner = UI.Drag(o, "Banner")
     self.bannerTransform = banner.Transform
-    banner.dragEndedCallback = Log.Wrap("banner", function() self:Rally() end)
+    -- The hint steps aside while the flag is carried and waits below it where it was set down.
+    local hint = UI.Find(o, "BannerHint")
+    banner.dragBeginCallback = Log.Wrap("banner lift", function() hint:SetActive(false) end)
+    banner.dragEndedCallback = Log.Wrap("banner", function()
+        local at = banner.Transform.AnchoredPosition
+        CS.BattleUtils.SetAnchoredPosition(hint.Transform, at.X, at.Y - 70)
+        hint:SetActive(true)
+        self:Rally()
+    end)
 
     for _, hook in ipairs(GameMain.battleHooks or {}) do
         hook(self, o)
@@ -70,35 +81,35 @@ function Battle:Enter()
 end
 
 function Battle:Connect()
-    local handlers = {
-        connected = function()
-            UI.Show(self.object, "Reconnect", false)
-            Toast.Show("已连接战斗服务器")
-        end,
-        failed = function(msg)
-            if self.everOnline then
-                self:ShowReconnect("无法连接服务器：" .. tostring(msg))
-            else
-                self:SwitchToPractice("服务器未响应，进入练习模式")
-            end
-        end,
-        dropped = function(msg)
-            self:ShowReconnect("与服务器的连接中断了。")
-        end,
-    }
     if self.link then
         self.link:Close()
     end
     self.link = NetLink.New(Config.BattleHost(), Config.battlePort, self.uid, {
-        connected = function() self.everOnline = true; handlers.connected() end,
-        failed = handlers.failed,
-        dropped = handlers.dropped,
+        connected = function()
+            self.everOnline = true
+            UI.Show(self.object, "Reconnect", false)
+            if self.paused then
+                self.link:Pause()
+            end
+            Toast.Show("已连接战斗服务器")
+        end,
+        failed = function(reason)
+            if self.everOnline then
+                self:ShowReconnect(reason)
+            else
+                self:SwitchToPractice("服务器未响应，进入练习模式")
+            end
+        end,
+        dropped = function(reason)
+            self:ShowReconnect(reason)
+        end,
     })
     self.link:Connect()
 end
 
 function Battle:Reconnect()
     UI.Show(self.object, "Reconnect", false)
+    self:SetPaused(false)
     self:Connect()
 end
 
@@ -139,17 +150,28 @@ function Battle:Rally()
     self.link:Send(Sim.CMD_RALLY, { lane = math.max(Sim.LANE_MIN, math.min(Sim.LANE_MAX, lane)) })
 end
 
+-- Online the server is asked to stop too; where it cannot, its frames wait and are caught up on resuming.
 function Battle:SetPaused(paused)
-    if self.sim.over then
+    if self.sim.over or paused == (self.paused == true) then
         return
     end
     self.paused = paused
     UI.Show(self.object, "PauseOverlay", paused)
+    if self.link.Pause then
+        if paused then
+            self.link:Pause()
+        else
+            self.link:Resume()
+        end
+    end
 end
 
--- Application events from the channel manager: losing focus pauses the battle.
+local ChannelManager = CS.GameChannel.ChannelManager
+local FOCUS, PAUSE = ChannelManager.ApplicationEventFocus, ChannelManager.ApplicationEventPause
+
+-- Application events from the channel manager: losing focus or being paused pauses the battle.
 function Battle:OnApplicationEvent(kind, value)
-    if (kind == 0 and value == 0) or (kind == 1 and value == 1) then
+    if (kind == FOCUS and value == 0) or (kind == PAUSE and value == 1) then
         self:SetPaused(true)
     end
 end
@@ -177,7 +199,7 @@ end
 function Battle:Finish()
     local o = self.object
     local sim = self.sim
-    local reward = sim.won and 30 + sim.kills * 2 or sim.kills
+    local reward = Tuning.BattleReward(sim.won, sim.kills)
     Profile.AddCoins(reward)
     UI.SetText(o, "Result/Window/Title", sim.won and "胜利" or "失败")
     UI.SetText(o, "Result/Window/Summary", string.format("得分 %d · 击败敌人 %d", sim.score, sim.kills))
@@ -198,7 +220,7 @@ function Battle:Tick(dt)
         self.alpha = math.min(1, self.alpha + dt * Sim.TICKS_PER_SECOND)
     end
     self.view:Draw(self.alpha, dt)
-    if stepped > 0 or self.hud == nil or self.hud.last.state ~= self.link.state then
+    if stepped > 0 or self.hud == nil or self.hud.last.connection ~= self.link:Describe() then
         self:DrawHud()
     end
 end
@@ -224,7 +246,7 @@ function Battle:DrawHud()
     local secs = math.max(0, sim.ticksLeft // Sim.TICKS_PER_SECOND)
     if last.secs ~= secs or last.energy ~= sim.energy then
         last.secs, last.energy = secs, sim.energy
-        hud.clock.Text = string.format("%02d:%02d  ·  能量 %d/10", secs // 60 % 100, secs % 60, sim.energy)
+        hud.clock.Text = string.format("%02d:%02d  ·  能量 %d/%d", secs // 60 % 100, secs % 60, sim.energy, Tuning.energyMax)
     end
     local my = math.floor(sim.towers[Sim.BLUE] / sim.towerMax * 300 + 0.5)
     if last.my ~= my then
@@ -236,11 +258,11 @@ function Battle:DrawHud()
         last.enemy = enemy
         hud.enemyHp.Value = enemy / 300
     end
-    local state = self.link.state
-    local frame = self.link.serverFrame
-    if last.state ~= state or last.frame ~= frame then
-        last.state, last.frame = state, frame
-        hud.connection.Text = self.link:Describe()
+    -- The link's descriptions are constant texts: comparing them costs nothing.
+    local connection = self.link:Describe()
+    if last.connection ~= connection then
+        last.connection = connection
+        hud.connection.Text = connection
     end
 end
 

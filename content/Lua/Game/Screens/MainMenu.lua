@@ -3,6 +3,7 @@
 local Log = require("Common.Log")
 local Screens = require("Common.Screens")
 local Tween = require("Common.Tween")
+local Timer = require("Common.Timer")
 local UI = require("Game.UI")
 local Assets = require("Game.Assets")
 local Events = require("Game.Events")
@@ -22,6 +23,17 @@ local function orDash(v)
     return v
 end
 
+-- The card's id line: the player's store account, online or not; a guest before the first online start.
+function MainMenu.CardId(account, online)
+    if account == nil or account == "" then
+        return "游客 · 本机存档"
+    end
+    if #account > 14 then
+        account = account:sub(1, 6) .. "…" .. account:sub(-6)
+    end
+    return online and ("ID " .. account) or ("ID " .. account .. " · 离线")
+end
+
 function MainMenu:Build(layer)
     return Assets.Instantiate("UI/Prefabs/View/UIMainMenu.prefab", layer.Transform)
 end
@@ -30,11 +42,7 @@ function MainMenu:Refresh()
     local o = self.object
     local channel = ChannelManager.Instance
     UI.SetText(o, "PlayerCard/Name", Profile.name)
-    local token = channel.taptapToken
-    if token ~= nil and #token > 14 then
-        token = token:sub(1, 6) .. "…" .. token:sub(-6)
-    end
-    UI.SetText(o, "PlayerCard/Token", (token == nil or token == "") and "游客 · 本机存档" or ("ID " .. token))
+    UI.SetText(o, "PlayerCard/Token", MainMenu.CardId(Profile.accountId, channel.onlineState == "1"))
     UI.SetText(o, "CoinBar/Coins", tostring(Profile.coins))
     UI.SetText(o, "Subtitle", Tuning.Greeting(Profile.name))
     if channel.appVersion == "" then
@@ -64,6 +72,8 @@ function MainMenu:Enter()
 
     local card = UI.Drag(o, "PlayerCard")
     card.dragBeginCallback = Log.Wrap("card drag", function()
+        -- Carried above everything else of the menu, the title and the buttons included.
+        card.Transform:SetAsLastSibling()
         CS.BattleUtils.SetLocalScale(card.Transform, 1.05, 1.05, 1)
     end)
     card.dragEndedCallback = Log.Wrap("card drop", function()
@@ -89,11 +99,7 @@ function MainMenu:Enter()
     end)
 
     if HotfixMain and HotfixMain.notice and not MainMenu.noticeShown then
-        MainMenu.noticeShown = true
-        Toast.Show(HotfixMain.notice)
-        if HotfixMain.noticeSound then
-            require("Game.Audio").Play(HotfixMain.noticeSound)
-        end
+        self:ShowNoticeWhenClear()
     end
 
     local title = UI.Find(o, "Title").Transform
@@ -102,6 +108,38 @@ function MainMenu:Enter()
         CS.BattleUtils.SetAnchoredPosition(title, 0, 150 + 40 * v)
         CS.BattleUtils.SetAnchoredPosition(shadow, 4, 146 + 40 * v)
     end, Tween.Ease.outBack)
+end
+
+-- The hot fix's notice waits until no dialog of the store or the identification kit stands over the menu, so
+-- that the player sees it.
+local SceneObject = CS.Tavremond.Engine.SceneObject
+MainMenu.SDK_DIALOG_LAYER = "SdkDialogLayer"
+
+function MainMenu:ShowNoticeWhenClear()
+    local poll
+    poll = Timer.Every(0.2, function()
+        if SceneObject.Find(MainMenu.SDK_DIALOG_LAYER) ~= nil then
+            return
+        end
+        Timer.Cancel(poll)
+        if MainMenu.noticeShown or self.object == nil or CS.ObjectExtension.IsNull(self.object) then
+            return
+        end
+        MainMenu.noticeShown = true
+        Toast.Show(HotfixMain.notice)
+        if HotfixMain.noticeSound then
+            require("Game.Audio").Play(HotfixMain.noticeSound)
+        end
+    end, true)
+end
+
+-- Back (Escape) on the main menu, the last screen, asks whether to leave the game.
+function MainMenu:Back()
+    Screens.Push(require("Game.Screens.Confirm").New("退出游戏", "确定要退出游戏吗？", "退出", function()
+        Log.Info("the player leaves the game")
+        CS.Tavremond.Engine.Device.Platform.Quit()
+    end))
+    return true
 end
 
 function MainMenu:Resume()

@@ -10,6 +10,8 @@ local News = { name = "News", popup = true }
 local SimpleHttp = CS.SimpleHttp
 local json = require("rapidjson")
 
+News.LOADING_TEXT = "正在获取最新公告…"
+News.SOURCE_TEXT = "来自游戏公告服务器"
 News.OFFLINE_TEXT = "暂时无法连接公告服务器。\n\n离线时仍可进行练习模式；连接恢复后，这里会显示最新的活动与更新说明。"
 
 function News:Build(layer)
@@ -29,7 +31,8 @@ function News:Enter()
     UI.PopIn(o, "Window")
     UI.OnClick(o, "Window/BtnClose", function() Screens.Back() end)
     local url = Config.CenterUrl() .. "game/news"
-    UI.SetText(o, "Window/Source", url)
+    -- The footer says where the news stand for the player; the address is the log's business.
+    UI.SetText(o, "Window/Source", News.LOADING_TEXT)
     local screen = self
     SimpleHttp.HttpGet(url, nil, Log.Wrap("news", function(request)
         if screen.object == nil or CS.ObjectExtension.IsNull(screen.object) then
@@ -41,11 +44,13 @@ function News:Enter()
             if ok and type(reply) == "table" then
                 UI.SetText(o, "Window/Title", tostring(reply.title or "公告"))
                 body.Text = format(reply)
+                UI.SetText(o, "Window/Source", News.SOURCE_TEXT)
                 screen.loaded = true
                 return
             end
             Log.Info("news: the reply is not news: %s", tostring(reply))
         end
+        Log.Info("news: %s did not answer (%s %s)", url, tostring(request.ResponseCode), tostring(request.Error))
         body.Text = News.OFFLINE_TEXT
         UI.SetText(o, "Window/Source", "离线")
         screen.offline = true

@@ -14,11 +14,10 @@ function Settings:Build(layer)
     return Assets.Instantiate("UI/Prefabs/View/UISettings.prefab", layer.Transform)
 end
 
-function Settings:Show()
+-- The name field holds what the player typed: only the name button writes into it, so the volume buttons,
+-- which redraw their own row at every step, leave a typed name alone.
+function Settings:ShowVolume()
     local o = self.object
-    if self.entry.Text ~= self.playerName then
-        self.entry.Text = self.playerName
-    end
     UI.Slider(o, "Window/VolumeBar").Value = self.volume
     UI.SetText(o, "Window/VolumeValue", tostring(math.floor(self.volume * 100 + 0.5)))
 end
@@ -26,12 +25,11 @@ end
 local function step(self, delta)
     self.volume = math.max(0, math.min(1, math.floor((self.volume + delta) * 20 + 0.5) / 20))
     Audio.volume = self.volume
-    self:Show()
+    self:ShowVolume()
 end
 
 function Settings:Enter()
     local o = self.object
-    self.playerName = Profile.name
     self.volume = Profile.volume
     -- The name field draws with the game's own font, like every other text of the game.
     local entry = UI.Find(o, "Window/NameEntry"):GetComponent(CS.Tavremond.Engine.UI.TextEntry)
@@ -39,14 +37,11 @@ function Settings:Enter()
     entry.TextLabel.Font = font
     entry.PlaceholderLabel.Font = font
     self.entry = entry
-    self:Show()
+    entry.Text = Profile.name
+    self:ShowVolume()
     UI.PopIn(o, "Window")
     UI.OnClick(o, "Window/BtnName", function()
-        local current = Profile.name
-        Profile.name = self.entry.Text
-        self.playerName = Profile.NextName()
-        Profile.name = current
-        self:Show()
+        self.entry.Text = Profile.NextName(self.entry.Text)
     end)
     UI.OnPressOrHold(o, "Window/BtnVolumeDown", function() step(self, -0.05) end)
     UI.OnPressOrHold(o, "Window/BtnVolumeUp", function() step(self, 0.05) end)

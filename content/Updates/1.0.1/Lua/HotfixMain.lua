@@ -5,14 +5,7 @@
 HotfixMain = HotfixMain or {}
 GameMain = GameMain or {}
 
-local originals = {}
-
-local function patch(module, key, value)
-    if originals[key] == nil then
-        originals[key] = { module = module, value = module[key] }
-    end
-    module[key] = value
-end
+local fixes = require("Common.Hotfix").New()
 
 local function wireArcher(battle, hud)
     local UI = require("Game.UI")
@@ -20,9 +13,8 @@ local function wireArcher(battle, hud)
 end
 
 function HotfixMain.Start()
-    local Tuning = require("Game.Tuning")
-    patch(Tuning, "adReward", 100)
-    patch(Tuning, "Greeting", function(name)
+    fixes:Patch("Game.Tuning", "adReward", 100)
+    fixes:Patch("Game.Tuning", "Greeting", function(name)
         return "限时双倍金币 · 弓箭手加入战斗！"
     end)
     GameMain.extraPreload = { "Battle/Prefabs/Archer.prefab", "Sounds/update_fanfare.wav" }
@@ -35,10 +27,7 @@ function HotfixMain.Start()
 end
 
 function HotfixMain.Stop()
-    for key, o in pairs(originals) do
-        o.module[key] = o.value
-    end
-    originals = {}
+    fixes:Revert()
     GameMain.extraPreload = nil
     GameMain.battleHooks = nil
     HotfixMain.running = false
