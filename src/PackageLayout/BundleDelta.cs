@@ -19,7 +19,8 @@ public static class BundleDelta
     /// <summary>A delta is kept only when it is at most this share of the whole bundle.</summary>
     public const double MaxShare = 0.8;
 
-    private const int Level = 19;
+    // The lowest level whose match finder reaches across a base of tens of megabytes (a few seconds for 32 MiB).
+    private const int Level = 14;
 
     public static string PathFor(string bundleName, string baseSha256) => $"{FolderName}/{bundleName}.{baseSha256[..16]}{Suffix}";
 
@@ -75,6 +76,8 @@ public static class BundleDelta
                 {
                     throw new InvalidDataException("the delta does not decode against its base: " + e.Message, e);
                 }
+                if (status == OperationStatus.InvalidData)
+                    throw new InvalidDataException("the delta does not decode against its base (damaged, or made for another base)");
                 offset += consumed;
                 if (produced > 0)
                 {
