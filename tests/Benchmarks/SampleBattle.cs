@@ -63,8 +63,10 @@ public sealed class SampleBattle : IDisposable
             b.sim.towers[1] = 1e12
             b.sim.towers[2] = 1e12
             """);
-        // Spawns, first steps, pooled objects and caches settle.
-        for (int i = 0; i < 240; i++)
+        // Spawns, first steps, pooled objects, caches and the JIT's later tiers settle. The battle steps by real time
+        // in a window, so the warm-up counts battle steps, not frames, or a fast window would measure its start.
+        long firstStep = Convert.ToInt64(Eval("GameMain.battle.sim.frame"));
+        for (int i = 0; i < WarmupFrames || Convert.ToInt64(Eval("GameMain.battle.sim.frame")) - firstStep < WarmupSteps; i++)
             _frame();
         if (Eval("require('Common.Log').errors") is not 0L)
             throw new InvalidOperationException("the game reported errors: " + Eval("require('Common.Log').lastError"));
@@ -72,7 +74,22 @@ public sealed class SampleBattle : IDisposable
             throw new InvalidOperationException($"the battle shows {Eval("GameMain.battle.view:Count()")} units, not {units}");
     }
 
+    /// <summary>Frames and battle steps (15 a second) the battle runs before anything is measured.</summary>
+    public const int WarmupFrames = 240;
+    public const int WarmupSteps = 90;
+
     public static LuaManager Lua => LuaManager.Instance;
+
+    /// <summary>
+    /// Pauses the battle and stops the world's trigger checks, so that a frame holds the engine, the scripts' frame
+    /// loop and the display without any of the battle's own work.
+    /// </summary>
+    public void PauseWithoutTriggers()
+    {
+        Lua.SafeDoString("GameMain.battle:SetPaused(true)");
+        var triggers = SceneObject.Find("TriggerSystem") ?? throw new InvalidOperationException("the world has no trigger system");
+        triggers.SetActive(false);
+    }
 
     public void Frame() => _frame();
 
