@@ -16,7 +16,7 @@ public sealed class World : IDisposable
         Clock = new Clock();
         Scenes = new Scenes(this);
         Tasks = new TaskScheduler(Clock);
-        Behaviours = new BehaviourRegistry();
+        Behaviours = new BehaviourRegistry(this);
         Messages = new SceneMessages(this);
         Services = WorldServices.TakeForNewWorld();
         Services.Get<Owner>().World = this;
