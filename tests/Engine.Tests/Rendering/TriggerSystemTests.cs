@@ -70,19 +70,21 @@ public sealed class TriggerSystemTests : IDisposable
         }
     }
 
-    public static TheoryData<int, int, bool> Fields => new()
+    public static TheoryData<int, int, bool, int> Fields => new()
     {
-        // seed, volumes, on a half-unit grid (so that many edges touch exactly)
-        { 1, 12, false },
-        { 2, 60, false },
-        { 3, 60, true },
-        { 4, 150, true },
-        { 5, 150, false },
+        // seed, volumes, on a half-unit grid (so that many edges touch exactly), one in how many changes a step
+        { 1, 12, false, 2 },
+        { 2, 60, false, 2 },
+        { 3, 60, true, 2 },
+        { 4, 150, true, 2 },
+        { 5, 150, false, 2 },
+        { 6, 150, true, 40 },
+        { 7, 300, false, 100 },
     };
 
     [Theory]
     [MemberData(nameof(Fields))]
-    public void Steps_raise_the_enters_and_exits_of_a_walk_over_every_pair_in_the_same_order(int seed, int count, bool grid)
+    public void Steps_raise_the_enters_and_exits_of_a_walk_over_every_pair_in_the_same_order(int seed, int count, bool grid, int changeOdds)
     {
         var random = new Random(seed);
         var system = TriggerSystem.For(_host.World);
@@ -129,7 +131,7 @@ public sealed class TriggerSystemTests : IDisposable
         {
             foreach (var shape in shapes)
             {
-                var roll = random.Next(20);
+                var roll = random.Next(10 * changeOdds);
                 if (roll < 8)
                     shape.Transform.Position = new Vector3(Coordinate(), Coordinate(), 0);
                 else if (roll == 8)

@@ -37,6 +37,9 @@ public abstract class TriggerShape : Behaviour
     /// <summary>This volume's place in the trigger system's list, increasing in list order; 0 once removed.</summary>
     internal uint TriggerOrder;
 
+    /// <summary>This volume's row in the trigger system's tables while it is in the system.</summary>
+    internal int TriggerSlot;
+
     internal abstract bool Overlaps(TriggerShape other);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tavremond.Engine.Rendering.Triggers;
@@ -8,34 +9,49 @@ namespace Tavremond.Engine.Rendering.Triggers;
 /// that stops raises trigger-exit.
 /// </summary>
 /// <remarks>
-/// A step measures every volume that takes part once, sorts them along x and tests only the pairs whose widened
-/// bounding boxes meet (sweep and prune), so a field of units spread along a lane costs about one test per unit and
-/// neighbour rather than one per pair. The pairs found are put in the order of the volumes' list, earlier volume
-/// first, and compared with the last step's: enters are raised in that order, then exits in that order, as a walk
-/// over every pair would raise them. Nothing is allocated in a steady step.
+/// <para>A step measures every volume once and compares it with the last step: only pairs with a volume that moved,
+/// changed size or started or stopped taking part can change, so only those are tested. The volumes that changed are
+/// tested against the others one by one when they are few, or all pairs are found with a sweep along x over the
+/// volumes' widened bounding boxes when many changed (a field of units that all march). Which pairs touch is kept in
+/// a matrix of bits by volume slot, so a crowd that stands still costs one measure per volume, however many of its
+/// pairs touch.</para>
+/// <para>Enters are raised in the order of the volumes' list (earlier volume first, then the later), then exits in that
+/// order, as a walk over every pair raises them. A pair about to enter still needs both volumes to take part when its
+/// turn comes; other changes that a handler makes are seen in the next step. Nothing is allocated in a steady step.</para>
 /// </remarks>
 internal sealed class TriggerSystem
 {
+    private const uint RenumberFrom = 0xF000_0000;
+
     private static readonly ConditionalWeakTable<World, TriggerSystem> s_systems = new();
     private readonly List<TriggerShape> _shapes = new();
-    private const uint RenumberFrom = 0xF000_0000;
+    private readonly Stack<int> _freeSlots = new();
+    private readonly List<TriggerShape> _removedWhileStepping = new();
     private uint _nextOrder = 1;
-
-    // This step's volumes in list order, then their indices sorted along x; volumes without bounds apart.
-    private Measured[] _measured = new Measured[16];
-    private int[] _sweep = new int[16];
-    private float[] _sweepKeys = new float[16];
-    private int[] _unbounded = new int[4];
-
-    // Overlapping pairs ordered by key: the pairs of the last step, and those found in this one.
-    private Pair[] _touching = new Pair[16];
-    private int _touchingCount;
-    private Pair[] _found = new Pair[16];
-    private int _foundCount;
-    private Pair[] _spare = new Pair[16];
-    private Pair[] _ended = new Pair[16];
-    private bool _removedWhileStepping;
+    private int _slotCount;
     private bool _stepping;
+
+    // By slot: the volume, its object, what the last step measured, and this step's measure.
+    private Slot[] _slots = new Slot[64];
+
+    // Bit j of row i: volumes i and j touch. Rows are _words long and kept symmetric.
+    private ulong[] _touching = new ulong[64];
+    private int _words = 1;
+    private int _touchingCount;
+
+    // This step's volumes that take part, those that changed, and the work lists of the sweep.
+    private int[] _taking = new int[64];
+    private int[] _changed = new int[64];
+    private int[] _sweep = new int[64];
+    private float[] _sweepKeys = new float[64];
+    private int[] _unbounded = new int[8];
+    private int _takingCount;
+    private int _changedCount;
+
+    private Change[] _enters = new Change[16];
+    private int _enterCount;
+    private Change[] _exits = new Change[16];
+    private int _exitCount;
 
     public static TriggerSystem For(World world) => s_systems.GetValue(world, static w =>
     {
@@ -51,19 +67,25 @@ internal sealed class TriggerSystem
         if (_nextOrder == uint.MaxValue && !_stepping)
             Renumber();
         shape.TriggerOrder = _nextOrder++;
+        int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotCount++;
+        if (slot >= _slots.Length)
+            Grow();
+        shape.TriggerSlot = slot;
+        _slots[slot] = new Slot { Shape = shape, Object = shape.SceneObject };
         _shapes.Add(shape);
     }
 
+    /// <summary>Forgets the volume; its pairs end without an exit.</summary>
     public void Remove(TriggerShape shape)
     {
         if (!_shapes.Remove(shape))
             return;
         shape.TriggerOrder = 0;
-        // While a step raises its events it reads the pair lists; the pairs go when it is done.
+        // While a step raises its events it reads the pairs; the volume's go when it is done.
         if (_stepping)
-            _removedWhileStepping = true;
+            _removedWhileStepping.Add(shape);
         else
-            RemovePairsOf(ref _touching, ref _touchingCount);
+            Release(shape.TriggerSlot);
     }
 
     public void Step()
@@ -73,171 +95,263 @@ internal sealed class TriggerSystem
         _stepping = true;
         try
         {
-            FindOverlaps();
-            RaiseChanges();
+            if (MeasureAll() > 0)
+            {
+                FindChanges();
+                RaiseChanges();
+            }
         }
         finally
         {
             _stepping = false;
+            foreach (var shape in _removedWhileStepping)
+                Release(shape.TriggerSlot);
+            _removedWhileStepping.Clear();
         }
     }
 
-    private void FindOverlaps()
+    /// <summary>Measures every volume; returns how many changed since the last step.</summary>
+    private int MeasureAll()
     {
         int count = _shapes.Count;
-        if (_measured.Length < count)
+        if (_taking.Length < count)
         {
-            int size = Math.Max(count, _measured.Length * 2);
-            _measured = new Measured[size];
+            int size = Math.Max(count, _taking.Length * 2);
+            _taking = new int[size];
+            _changed = new int[size];
             _sweep = new int[size];
             _sweepKeys = new float[size];
         }
-        var measured = _measured;
         int taking = 0;
-        int swept = 0;
-        int unbounded = 0;
+        int changed = 0;
         for (int i = 0; i < count; i++)
         {
             var shape = _shapes[i];
-            if (!shape.Takes)
-                continue;
-            var volume = shape.Measure();
-            measured[taking] = new Measured(shape, shape.SceneObject, volume);
-            if (volume.HasBounds)
+            ref var slot = ref _slots[shape.TriggerSlot];
+            bool takes = shape.Takes;
+            slot.Takes = takes;
+            if (takes)
             {
-                _sweep[swept] = taking;
-                _sweepKeys[swept] = volume.MinX;
+                slot.Volume = shape.Measure();
+                _taking[taking++] = shape.TriggerSlot;
+            }
+            slot.Changed = !slot.Measured || takes != slot.TookPart || (takes && !slot.Volume.SameAs(slot.Previous));
+            if (slot.Changed)
+                _changed[changed++] = shape.TriggerSlot;
+            slot.Measured = true;
+            slot.TookPart = takes;
+            slot.Previous = slot.Volume;
+        }
+        _takingCount = taking;
+        _changedCount = changed;
+        return changed;
+    }
+
+    private void FindChanges()
+    {
+        var taking = _taking.AsSpan(0, _takingCount);
+        var changed = _changed.AsSpan(0, _changedCount);
+        // Testing the changed volumes one by one costs a test per volume each; a sweep costs a sort and a visit per
+        // pair whose boxes meet, which the last step's touching pairs estimate.
+        long oneByOne = (long)changed.Length * taking.Length;
+        long sweep = taking.Length * (long)BitOperations.Log2((uint)taking.Length + 1) * 4 + _touchingCount;
+        if (oneByOne <= sweep)
+            FindEntersOneByOne(taking, changed);
+        else
+            FindEntersBySweep(taking);
+        FindExits(changed);
+        Sort(_enters, ref _enterCount);
+        Sort(_exits, ref _exitCount);
+    }
+
+    private void FindEntersOneByOne(ReadOnlySpan<int> taking, ReadOnlySpan<int> changed)
+    {
+        var slots = _slots;
+        foreach (int a in changed)
+        {
+            if (!slots[a].Takes)
+                continue;
+            foreach (int b in taking)
+            {
+                if (a != b)
+                    TryEnter(a, b);
+            }
+        }
+    }
+
+    private void FindEntersBySweep(ReadOnlySpan<int> taking)
+    {
+        var slots = _slots;
+        int swept = 0;
+        int unbounded = 0;
+        foreach (int index in taking)
+        {
+            if (slots[index].Volume.HasBounds)
+            {
+                _sweep[swept] = index;
+                _sweepKeys[swept] = slots[index].Volume.MinX;
                 swept++;
             }
             else
             {
                 if (unbounded == _unbounded.Length)
                     Array.Resize(ref _unbounded, unbounded * 2);
-                _unbounded[unbounded++] = taking;
+                _unbounded[unbounded++] = index;
             }
-            taking++;
         }
-
-        _foundCount = 0;
         var sweep = _sweep.AsSpan(0, swept);
         _sweepKeys.AsSpan(0, swept).Sort(sweep);
         for (int s = 0; s < sweep.Length; s++)
         {
-            ref readonly var a = ref measured[sweep[s]];
-            float maxX = a.Volume.MaxX;
+            int a = sweep[s];
+            float maxX = slots[a].Volume.MaxX;
             for (int t = s + 1; t < sweep.Length; t++)
             {
-                ref readonly var b = ref measured[sweep[t]];
-                if (b.Volume.MinX > maxX)
+                int b = sweep[t];
+                if (slots[b].Volume.MinX > maxX)
                     break;
-                if (a.Volume.BoundsMeet(b.Volume))
-                    TestPair(a, b);
+                if (slots[a].Changed || slots[b].Changed)
+                    TryEnter(a, b);
             }
         }
-        // A volume without bounds is tested against every other one, as the shapes themselves would be.
+        // A volume without bounds cannot be placed on the axis; it is tested against every other one.
         for (int u = 0; u < unbounded; u++)
         {
-            int index = _unbounded[u];
-            for (int other = 0; other < taking; other++)
+            int a = _unbounded[u];
+            foreach (int b in taking)
             {
-                if (other != index && (measured[other].Volume.HasBounds || other > index))
-                    TestPair(measured[index], measured[other]);
+                if (a != b && (slots[a].Changed || slots[b].Changed))
+                    TryEnter(a, b);
             }
         }
-        _found.AsSpan(0, _foundCount).Sort(default(PairOrder));
-        measured.AsSpan(0, taking).Clear();
     }
 
-    private void TestPair(in Measured a, in Measured b)
+    private void TryEnter(int a, int b)
     {
-        if (a.Object == b.Object || !a.Volume.Overlaps(b.Volume))
+        ref readonly var x = ref _slots[a];
+        ref readonly var y = ref _slots[b];
+        if (Touching(a, b) || x.Object == y.Object)
             return;
-        if (_foundCount == _found.Length)
-            Array.Resize(ref _found, _foundCount * 2);
-        _found[_foundCount++] = a.Shape.TriggerOrder < b.Shape.TriggerOrder ? new Pair(a.Shape, b.Shape) : new Pair(b.Shape, a.Shape);
+        if (x.Volume.HasBounds && y.Volume.HasBounds && !x.Volume.BoundsMeet(y.Volume))
+            return;
+        if (x.Volume.Overlaps(y.Volume))
+            Note(ref _enters, ref _enterCount, x.Shape, y.Shape);
     }
 
-    /// <summary>
-    /// Merges this step's pairs with the last step's. A pair found again, or new, still needs both volumes to take
-    /// part when its turn comes, since an earlier handler of this step may have disabled or destroyed one.
-    /// </summary>
+    // Pairs of a changed volume that touched and no longer overlap, or whose volumes no longer both take part.
+    private void FindExits(ReadOnlySpan<int> changed)
+    {
+        var slots = _slots;
+        foreach (int a in changed)
+        {
+            int row = a * _words;
+            for (int w = 0; w < _words; w++)
+            {
+                ulong bits = _touching[row + w];
+                while (bits != 0)
+                {
+                    int b = w * 64 + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    ref readonly var x = ref slots[a];
+                    ref readonly var y = ref slots[b];
+                    if (!x.Takes || !y.Takes || !x.Volume.Overlaps(y.Volume))
+                        Note(ref _exits, ref _exitCount, x.Shape, y.Shape);
+                }
+            }
+        }
+    }
+
     private void RaiseChanges()
     {
-        var found = _found;
-        int foundCount = _foundCount;
-        var previous = _touching;
-        int previousCount = _touchingCount;
-        // The last step's list is read while the new one is written into the spare array.
-        if (_spare.Length < foundCount)
-            _spare = new Pair[Math.Max(foundCount, _spare.Length * 2)];
-        if (_ended.Length < previousCount)
-            _ended = new Pair[Math.Max(previousCount, _ended.Length * 2)];
-        var next = _spare;
-        var ended = _ended;
-        int nextCount = 0;
-        int endedCount = 0;
-        int f = 0;
-        int p = 0;
-        while (f < foundCount || p < previousCount)
+        for (int i = 0; i < _enterCount; i++)
         {
-            int order = f == foundCount ? 1 : p == previousCount ? -1 : found[f].Key.CompareTo(previous[p].Key);
-            if (order > 0)
-            {
-                // Touching before, not now.
-                ended[endedCount++] = previous[p++];
-                continue;
-            }
-            var pair = found[f++];
-            bool wasTouching = order == 0;
-            if (wasTouching)
-                p++;
+            var pair = _enters[i];
             if (!pair.A.Takes || !pair.B.Takes)
-            {
-                if (wasTouching)
-                    ended[endedCount++] = pair;
                 continue;
-            }
-            next[nextCount++] = pair;
-            if (!wasTouching)
-            {
-                RaiseEnter(pair.A, pair.B);
-                RaiseEnter(pair.B, pair.A);
-            }
+            SetTouching(pair.A.TriggerSlot, pair.B.TriggerSlot, true);
+            RaiseEnter(pair.A, pair.B);
+            RaiseEnter(pair.B, pair.A);
         }
-        found.AsSpan(0, foundCount).Clear();
-        _foundCount = 0;
-        previous.AsSpan(0, previousCount).Clear();
-        _spare = previous;
-        _touching = next;
-        _touchingCount = nextCount;
-
-        for (int i = 0; i < endedCount; i++)
+        for (int i = 0; i < _exitCount; i++)
         {
-            // A volume removed by a handler of this step has left without an exit, as one removed between steps does.
-            if (ended[i].A.TriggerOrder == 0 || ended[i].B.TriggerOrder == 0)
+            var pair = _exits[i];
+            // A volume removed by a handler of this step leaves without an exit, as one removed between steps does.
+            if (pair.A.TriggerOrder == 0 || pair.B.TriggerOrder == 0)
                 continue;
-            RaiseExit(ended[i].A, ended[i].B);
-            RaiseExit(ended[i].B, ended[i].A);
+            SetTouching(pair.A.TriggerSlot, pair.B.TriggerSlot, false);
+            RaiseExit(pair.A, pair.B);
+            RaiseExit(pair.B, pair.A);
         }
-        ended.AsSpan(0, endedCount).Clear();
-        if (_removedWhileStepping)
-        {
-            _removedWhileStepping = false;
-            RemovePairsOf(ref _touching, ref _touchingCount);
-        }
+        _enters.AsSpan(0, _enterCount).Clear();
+        _enterCount = 0;
+        _exits.AsSpan(0, _exitCount).Clear();
+        _exitCount = 0;
     }
 
-    // Drops the pairs of volumes that have left the system, keeping the order of the rest.
-    private static void RemovePairsOf(ref Pair[] pairs, ref int count)
+    private static void Note(ref Change[] changes, ref int count, TriggerShape a, TriggerShape b)
     {
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        if (count == changes.Length)
+            Array.Resize(ref changes, count * 2);
+        changes[count++] = a.TriggerOrder < b.TriggerOrder ? new Change(a, b) : new Change(b, a);
+    }
+
+    // In list order; a pair of two changed volumes is found from both, and kept once.
+    private static void Sort(Change[] changes, ref int count)
+    {
+        if (count < 2)
+            return;
+        var span = changes.AsSpan(0, count);
+        span.Sort(default(ChangeOrder));
+        int kept = 1;
+        for (int i = 1; i < span.Length; i++)
         {
-            if (pairs[i].A.TriggerOrder != 0 && pairs[i].B.TriggerOrder != 0)
-                pairs[kept++] = pairs[i];
+            if (span[i].Key != span[kept - 1].Key)
+                span[kept++] = span[i];
         }
-        pairs.AsSpan(kept, count - kept).Clear();
+        span[kept..].Clear();
         count = kept;
+    }
+
+    private bool Touching(int a, int b) => (_touching[a * _words + (b >> 6)] & (1UL << (b & 63))) != 0;
+
+    private void SetTouching(int a, int b, bool touching)
+    {
+        if (Touching(a, b) == touching)
+            return;
+        _touching[a * _words + (b >> 6)] ^= 1UL << (b & 63);
+        _touching[b * _words + (a >> 6)] ^= 1UL << (a & 63);
+        _touchingCount += touching ? 1 : -1;
+    }
+
+    private void Release(int slot)
+    {
+        int row = slot * _words;
+        for (int w = 0; w < _words; w++)
+        {
+            ulong bits = _touching[row + w];
+            while (bits != 0)
+            {
+                int other = w * 64 + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                SetTouching(slot, other, false);
+            }
+        }
+        _slots[slot] = default;
+        _freeSlots.Push(slot);
+    }
+
+    // Doubles the slots; the matrix is copied row by row into its wider rows.
+    private void Grow()
+    {
+        int rows = _slots.Length;
+        int capacity = rows * 2;
+        Array.Resize(ref _slots, capacity);
+        int words = capacity / 64;
+        var touching = new ulong[capacity * words];
+        for (int row = 0; row < rows; row++)
+            _touching.AsSpan(row * _words, _words).CopyTo(touching.AsSpan(row * words));
+        _touching = touching;
+        _words = words;
     }
 
     // After billions of volumes have come and gone the numbers start again from 1, in list order, between steps.
@@ -246,8 +360,6 @@ internal sealed class TriggerSystem
         _nextOrder = 1;
         foreach (var shape in _shapes)
             shape.TriggerOrder = _nextOrder++;
-        for (int i = 0; i < _touchingCount; i++)
-            _touching[i] = new Pair(_touching[i].A, _touching[i].B);
     }
 
     private static void RaiseEnter(TriggerShape at, TriggerShape other)
@@ -290,24 +402,29 @@ internal sealed class TriggerSystem
 
     private static bool Listens(Component component) => component.IsAlive && (component is not Behaviour b || b.IsActiveAndEnabled);
 
-    private readonly struct Measured(TriggerShape shape, SceneObject obj, TriggerVolume volume)
+    private struct Slot
     {
-        public readonly TriggerShape Shape = shape;
-        public readonly SceneObject Object = obj;
-        public readonly TriggerVolume Volume = volume;
+        public TriggerShape Shape;
+        public SceneObject Object;
+        public TriggerVolume Volume;
+        public TriggerVolume Previous;
+        public bool Takes;
+        public bool TookPart;
+        public bool Measured;
+        public bool Changed;
     }
 
     /// <summary>Two volumes, the earlier one in the list first; the key orders pairs as a walk over the list meets them.</summary>
-    private readonly struct Pair(TriggerShape a, TriggerShape b)
+    private readonly struct Change(TriggerShape a, TriggerShape b)
     {
         public readonly TriggerShape A = a;
         public readonly TriggerShape B = b;
         public readonly ulong Key = ((ulong)a.TriggerOrder << 32) | b.TriggerOrder;
     }
 
-    private readonly struct PairOrder : IComparer<Pair>
+    private readonly struct ChangeOrder : IComparer<Change>
     {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
+        public int Compare(Change x, Change y) => x.Key.CompareTo(y.Key);
     }
 
     private sealed class Stepper : Behaviour

@@ -44,6 +44,15 @@ internal readonly struct TriggerVolume
     /// volume cannot be placed on the sweep axis and is tested against every other one instead.</summary>
     public bool HasBounds => MinX <= MaxX && MinY <= MaxY;
 
+    /// <summary>Whether both are the same to the bit, so that every test gives the same answer for both.</summary>
+    public bool SameAs(in TriggerVolume other) =>
+        IsCircle == other.IsCircle
+        && Bits(Center.X) == Bits(other.Center.X) && Bits(Center.Y) == Bits(other.Center.Y)
+        && Bits(Half.X) == Bits(other.Half.X) && Bits(Half.Y) == Bits(other.Half.Y)
+        && Bits(Radius) == Bits(other.Radius);
+
+    private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
+
     public bool BoundsMeet(in TriggerVolume other) =>
         other.MinY <= MaxY && MinY <= other.MaxY && other.MinX <= MaxX && MinX <= other.MaxX;
 
