@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tavremond.Engine.Rendering;
 
@@ -61,21 +63,28 @@ public sealed class DrawListBuilder
 
     private void AddSprites(Camera camera, in ViewMapping view)
     {
-        var sprites = _collector.Sprites;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        for (int i = 0; i < sprites.Count; i++)
+        var sprites = CollectionsMarshal.AsSpan(_collector.Sprites);
+        var list = _list!;
+        // The mapping's terms that do not depend on the point, taken once: the same sums WorldToScreen makes.
+        var pixels = view.PixelRect;
+        float originX = pixels.X + pixels.Width * 0.5f;
+        float originY = pixels.Y + pixels.Height * 0.5f;
+        var center = view.Center;
+        float scale = view.PixelsPerUnit;
+        int mask = camera.CullingMask;
+        int viewIndex = _view;
+        foreach (var r in sprites)
         {
-            var r = sprites[i];
-            if (!camera.SeesLayer(r.SceneObject.Layer))
+            if ((mask & (1 << r.AttachedObject!.Layer)) == 0)
                 continue;
             var sprite = r.Sprite!;
-            r.GetWorldCorners(corners);
-            var bl = view.WorldToScreen(corners[0]);
-            var br = view.WorldToScreen(corners[1]);
-            var tr = view.WorldToScreen(corners[2]);
-            var tl = view.WorldToScreen(corners[3]);
+            r.GetWorldCorners(out var c0, out var c1, out var c2, out var c3);
+            var bl = new Vector2(originX + (c0.X - center.X) * scale, originY - (c0.Y - center.Y) * scale);
+            var br = new Vector2(originX + (c1.X - center.X) * scale, originY - (c1.Y - center.Y) * scale);
+            var tr = new Vector2(originX + (c2.X - center.X) * scale, originY - (c2.Y - center.Y) * scale);
+            var tl = new Vector2(originX + (c3.X - center.X) * scale, originY - (c3.Y - center.Y) * scale);
             var bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
-            if (!bounds.Overlaps(view.PixelRect))
+            if (!bounds.Overlaps(pixels))
                 continue;
 
             var material = r.SharedMaterial;
@@ -90,11 +99,9 @@ public sealed class DrawListBuilder
                     texture = tex!;
             }
 
-            var key = Key(_view, material.RenderQueue, r.SortingOrder, texture.Id);
-            ref var c = ref _list!.Add(key | (uint)Math.Min(_sequence++, 0x3FFFF));
-            var src = sprite.Rect;
-            var st = sprite.Texture;
-            float u0 = src.X / st.Width, u1 = src.XMax / st.Width, v0 = src.Y / st.Height, v1 = src.YMax / st.Height;
+            var key = Key(viewIndex, material.RenderQueue, r.SortingOrder, texture.Id);
+            ref var c = ref list.Add(key | (uint)Math.Min(_sequence++, 0x3FFFF));
+            float u0 = sprite.U0, u1 = sprite.U1, v0 = sprite.V0, v1 = sprite.V1;
             if (r.FlipX)
                 (u0, u1) = (u1, u0);
             if (r.FlipY)
@@ -103,7 +110,7 @@ public sealed class DrawListBuilder
             c.U0 = u0; c.U1 = u1; c.V0 = v0; c.V1 = v1;
             c.TopLeft = tl; c.TopRight = tr; c.BottomRight = br; c.BottomLeft = bl;
             c.Color = color.ToRgba32();
-            c.View = _view;
+            c.View = viewIndex;
             c.Owner = r;
         }
     }
@@ -137,6 +144,7 @@ public sealed class DrawListBuilder
         c.Owner = owner;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Key(int view, int queue, int sortingOrder, int textureId)
     {
         ulong order = (ulong)(Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) + 32768);

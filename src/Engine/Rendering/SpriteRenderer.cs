@@ -14,6 +14,19 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
 
     /// <summary>The four corners in world space: bottom-left, bottom-right, top-right, top-left.</summary>
+    /// <summary>The corners of a renderer that has a sprite, as <see cref="GetWorldCorners(Span{Vector3})"/> gives them.</summary>
+    internal void GetWorldCorners(out Vector3 bottomLeft, out Vector3 bottomRight, out Vector3 topRight, out Vector3 topLeft)
+    {
+        var sprite = Sprite!;
+        var min = sprite.LocalMin;
+        var max = sprite.LocalMax;
+        ref readonly var m = ref AttachedObject!.Transform.WorldMatrix;
+        bottomLeft = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
+        bottomRight = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+        topRight = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
+        topLeft = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+    }
+
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4)

@@ -53,6 +53,27 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Each_frame_draws_in_the_order_of_its_own_keys_when_they_change_between_frames()
+    {
+        var a = Sprite("a", _a, order: 1);
+        var b = Sprite("b", _a, order: 2);
+        var c = Sprite("c", _b, order: 3);
+        Assert.Equal(["a", "b", "c"], Order(Frame()));
+        Assert.Equal(["a", "b", "c"], Order(Frame()));
+
+        a.SortingOrder = 5;
+        Assert.Equal(["b", "c", "a"], Order(Frame()));
+        c.Sprite = new Sprite(_a);
+        c.SortingOrder = 2;
+        Assert.Equal(["b", "c", "a"], Order(Frame()));
+        b.SceneObject.SetActive(false);
+        Assert.Equal(["c", "a"], Order(Frame()));
+        b.SceneObject.SetActive(true);
+        b.SortingOrder = 9;
+        Assert.Equal(["c", "a", "b"], Order(Frame()));
+    }
+
+    [Fact]
     public void Equal_keys_are_grouped_by_texture_so_they_batch()
     {
         for (int i = 0; i < 6; i++)
