@@ -10,6 +10,7 @@ public static class Program
     // dotnet run -c Release --project tests/Benchmarks -- --tcp-split      (the TCP receive loops in alternating blocks)
     // dotnet run -c Release --project tests/Benchmarks -- --sample-battle [units]  (frame time and garbage of the sample game's battle)
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames] [units]  (the same battle in a window)
+    // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --menu-window [frames]  (CPU and overdraw of the idle main menu)
     // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
     public static void Main(string[] args)
     {
@@ -33,6 +34,16 @@ public static class Program
                 Environment.Exit(2);
             }
             SampleBattle.Report(units, frames, window: true);
+            return;
+        }
+        if (args is ["--menu-window", ..] && args.Length <= 2)
+        {
+            if (!WindowHost.DisplayAvailable)
+            {
+                Console.Error.WriteLine("No display for the window: run under xvfb-run -a or a desktop session.");
+                Environment.Exit(2);
+            }
+            SampleBattle.ReportMenu(args.Length == 2 && int.TryParse(args[1], out var m) && m > 0 ? m : 600);
             return;
         }
         if (args is ["--update-phases", ..] && args.Length <= 2)

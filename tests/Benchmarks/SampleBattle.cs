@@ -1,6 +1,7 @@
 using AssetBundles;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
+using Tavremond.Engine.Rendering;
 using Tavremond.Engine.Templates;
 using Tavremond.Pack;
 
@@ -19,6 +20,11 @@ public sealed class SampleBattle : IDisposable
     /// <summary>The battle headless, or with <paramref name="window"/> in a window drawn every frame (no vsync,
     /// no frame cap, so a frame takes what its work takes; the window's frames keep real time).</summary>
     public SampleBattle(int units, bool window = false)
+        : this(units, window, battle: true)
+    {
+    }
+
+    private SampleBattle(int units, bool window, bool battle)
     {
         Tavremond.Engine.Diagnostics.EngineLog.WriteToConsole = false;
         var package = Path.Combine(_root, "package");
@@ -49,6 +55,13 @@ public sealed class SampleBattle : IDisposable
         Lua.StartHotfix(false);
         Lua.StartGame();
         StepUntil(() => Eval("GameMain.ready") is true);
+        if (!battle)
+        {
+            // The main menu with its card, coins and versions, and nothing else happening.
+            for (int i = 0; i < WarmupFrames; i++)
+                _frame();
+            return;
+        }
         Lua.SafeDoString($$"""
             GameMain.OpenBattle(true)
             local b = GameMain.battle
@@ -121,6 +134,50 @@ public sealed class SampleBattle : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>
+    /// The idle main menu in a window: CPU time of the whole process per frame (the frame thread, the collector and,
+    /// with a software renderer, its drawing threads) beside the frame's wall time, and the overdraw, the pixels the
+    /// frame fills (each quad and each cleared view, inside its view) over the window's pixels.
+    /// </summary>
+    public static void ReportMenu(int frames)
+    {
+        using var game = new SampleBattle(0, window: true, battle: false);
+        var host = (WindowHost)game._host;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            game.Frame();
+        wall.Stop();
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        double wallMs = wall.Elapsed.TotalMilliseconds / frames;
+        var list = host.Presentation.DrawList;
+        double filled = 0;
+        foreach (var view in list.Views)
+        {
+            if (view.Clear)
+                filled += Area(view.PixelRect, view.PixelRect);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            filled += Area(c.Bounds, list.Views[c.View].PixelRect);
+        }
+        double window = (double)list.SurfaceWidth * list.SurfaceHeight;
+        Console.WriteLine($"main menu, {frames} window frames ({list.SurfaceWidth}x{list.SurfaceHeight}, no frame cap):");
+        Console.WriteLine($"  CPU per frame  {cpuMs:F2} ms (whole process; wall {wallMs:F2} ms), {cpuMs * 60 / 10:F0} % of a core at 60 fps");
+        Console.WriteLine($"  overdraw       {filled / window:F2} (pixels filled / window pixels; {list.Count} quads in {host.LastBatchCount} draw calls)");
+    }
+
+    private static double Area(Rect rect, Rect clip)
+    {
+        double w = Math.Min(rect.XMax, clip.XMax) - Math.Max(rect.X, clip.X);
+        double h = Math.Min(rect.YMax, clip.YMax) - Math.Max(rect.Y, clip.Y);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     /// <summary>
