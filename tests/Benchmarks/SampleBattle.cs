@@ -156,6 +156,14 @@ public sealed class SampleBattle : IDisposable
         double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         double wallMs = wall.Elapsed.TotalMilliseconds / frames;
         var list = host.Presentation.DrawList;
+        Console.WriteLine($"main menu, {frames} window frames ({list.SurfaceWidth}x{list.SurfaceHeight}, no frame cap):");
+        Console.WriteLine($"  CPU per frame  {cpuMs:F2} ms (whole process; wall {wallMs:F2} ms), {cpuMs * 60 / 10:F0} % of a core at 60 fps");
+        Console.WriteLine($"  overdraw       {Overdraw(list):F2} (pixels filled / window pixels; {list.Count} quads in {host.LastBatchCount} draw calls)");
+    }
+
+    /// <summary>The pixels a frame's list fills (each quad and each cleared view, inside its view) over the surface's.</summary>
+    private static double Overdraw(DrawList list)
+    {
         double filled = 0;
         foreach (var view in list.Views)
         {
@@ -167,10 +175,7 @@ public sealed class SampleBattle : IDisposable
             ref readonly var c = ref list[i];
             filled += Area(c.Bounds, list.Views[c.View].PixelRect);
         }
-        double window = (double)list.SurfaceWidth * list.SurfaceHeight;
-        Console.WriteLine($"main menu, {frames} window frames ({list.SurfaceWidth}x{list.SurfaceHeight}, no frame cap):");
-        Console.WriteLine($"  CPU per frame  {cpuMs:F2} ms (whole process; wall {wallMs:F2} ms), {cpuMs * 60 / 10:F0} % of a core at 60 fps");
-        Console.WriteLine($"  overdraw       {filled / window:F2} (pixels filled / window pixels; {list.Count} quads in {host.LastBatchCount} draw calls)");
+        return filled / ((double)list.SurfaceWidth * list.SurfaceHeight);
     }
 
     private static double Area(Rect rect, Rect clip)
@@ -211,6 +216,6 @@ public sealed class SampleBattle : IDisposable
         Console.WriteLine($"  managed alloc  {(double)managed / frames:F1} B per frame (main thread)");
         Console.WriteLine($"  Lua garbage    {(double)lua / frames:F1} B per frame ({(double)lua / Math.Max(1, steps):F0} B per battle step)");
         if (battle._host is WindowHost shown)
-            Console.WriteLine($"  drawn          {shown.Presentation.DrawList.Count} quads in {shown.LastBatchCount} draw calls per frame");
+            Console.WriteLine($"  drawn          {shown.Presentation.DrawList.Count} quads in {shown.LastBatchCount} draw calls per frame, overdraw {Overdraw(shown.Presentation.DrawList):F2}");
     }
 }
