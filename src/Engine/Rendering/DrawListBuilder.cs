@@ -125,10 +125,11 @@ public sealed class DrawListBuilder
     /// <paramref name="local"/> (in the space of <paramref name="toWorld"/>), for a user-interface element.</summary>
     internal void AddQuad(Texture texture, Rect source, Rect local, in Matrix4x4 toWorld, uint color, in ViewMapping view, Component owner)
     {
-        var bl = view.WorldToScreen(Vector3.Transform(new Vector3(local.X, local.Y, 0), toWorld));
-        var tl = view.WorldToScreen(Vector3.Transform(new Vector3(local.X, local.YMax, 0), toWorld));
-        var tr = view.WorldToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), toWorld));
-        var br = view.WorldToScreen(Vector3.Transform(new Vector3(local.XMax, local.Y, 0), toWorld));
+        Corners(toWorld, local.X, local.Y, local.XMax, local.YMax, out var c0, out var c1, out var c2, out var c3);
+        var bl = view.WorldToScreen(c0);
+        var tl = view.WorldToScreen(c3);
+        var tr = view.WorldToScreen(c2);
+        var br = view.WorldToScreen(c1);
         var bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
         if (!bounds.Overlaps(view.PixelRect))
             return;
@@ -142,6 +143,30 @@ public sealed class DrawListBuilder
         c.Color = color;
         c.View = _view;
         c.Owner = owner;
+    }
+
+    /// <summary>
+    /// The corners of the rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="y1"/>) in the plane z = 0 of <paramref name="toWorld"/>, exactly as
+    /// <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> gives each (its steps: the x row times x, the y and z rows
+    /// multiplied and added, then the translation), with the products the corners share worked out once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Corners(in Matrix4x4 toWorld, float x0, float y0, float x1, float y1,
+        out Vector3 bottomLeft, out Vector3 bottomRight, out Vector3 topRight, out Vector3 topLeft)
+    {
+        var rowY = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23);
+        var rowZ = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33);
+        var move = new Vector3(toWorld.M41, toWorld.M42, toWorld.M43);
+        var rowX = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13);
+        var left = rowX * x0;
+        var right = rowX * x1;
+        var bottom = new Vector3(y0);
+        var top = new Vector3(y1);
+        bottomLeft = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, bottom, left)) + move;
+        bottomRight = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, bottom, right)) + move;
+        topRight = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, top, right)) + move;
+        topLeft = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, top, left)) + move;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -20,11 +20,7 @@ public sealed class SpriteRenderer : Renderer
         var sprite = Sprite!;
         var min = sprite.LocalMin;
         var max = sprite.LocalMax;
-        ref readonly var m = ref AttachedObject!.Transform.WorldMatrix;
-        bottomLeft = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
-        bottomRight = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
-        topRight = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
-        topLeft = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+        DrawListBuilder.Corners(AttachedObject!.Transform.WorldMatrix, min.X, min.Y, max.X, max.Y, out bottomLeft, out bottomRight, out topRight, out topLeft);
     }
 
     public void GetWorldCorners(Span<Vector3> corners)
