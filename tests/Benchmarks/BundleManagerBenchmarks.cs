@@ -18,6 +18,9 @@ public class BundleManagerBenchmarks
     private const int AssetsPerBundle = 10;
     private const string CachedPath = "UI/Group3/Bundle300/asset1.prefab";
 
+    private const int LoadsPerFrame = 1000;
+
+    private readonly BaseAssetAsyncLoader[] _loaders = new BaseAssetAsyncLoader[LoadsPerFrame];
     private string _root = null!;
     private HeadlessHost _host = null!;
 
@@ -71,13 +74,20 @@ public class BundleManagerBenchmarks
     [Benchmark]
     public void InitializeCatalogue() => RunInitialize();
 
-    /// <summary>A cached asset: the loader comes from its pool and is done at once.</summary>
-    [Benchmark]
+    /// <summary>
+    /// A cached asset: the loader comes from its pool and is done at once. The manager drops finished loaders from
+    /// its list in its frame step, so a batch of loads shares one step, whose fixed cost is then a small part of a
+    /// load; the loaders go back to their pool after it.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = LoadsPerFrame)]
     public void LoadCachedAsset()
     {
-        var loader = AssetBundleManager.Instance.LoadAssetAsync(CachedPath)!;
-        // The frame removes the finished loader from the manager's list; then it goes back to its pool.
+        var loaders = _loaders;
+        var manager = AssetBundleManager.Instance;
+        for (int i = 0; i < loaders.Length; i++)
+            loaders[i] = manager.LoadAssetAsync(CachedPath)!;
         _host.Step(1f / 60f);
-        loader.Dispose();
+        for (int i = 0; i < loaders.Length; i++)
+            loaders[i].Dispose();
     }
 }

@@ -11,14 +11,23 @@ public class FrameLoopBenchmarks
 
     private HeadlessHost _host = null!;
     private Spinner[] _direct = null!;
+    private Turning[] _virtual = null!;
 
-    public sealed class Spinner : Behaviour
+    /// <summary>A base with a virtual per-object call, for the plain virtual-call loop.</summary>
+    public abstract class Turning : Behaviour
+    {
+        public abstract void Turn();
+    }
+
+    public sealed class Spinner : Turning
     {
         public float Angle;
 
         protected internal override void OnFrame() => Angle += 1f;
 
         public void Tick() => Angle += 1f;
+
+        public override void Turn() => Angle += 1f;
     }
 
     [GlobalSetup]
@@ -38,6 +47,7 @@ public class FrameLoopBenchmarks
                 obj.Transform.SetParent(groupRoot!.Transform);
             _direct[i] = obj.AddComponent<Spinner>();
         }
+        _virtual = _direct.ToArray<Turning>();
         // Let first-frame set-up run and the lists settle.
         _host.Run(3, 1f / 60f);
     }
@@ -52,6 +62,15 @@ public class FrameLoopBenchmarks
         var all = _direct;
         for (int i = 0; i < all.Length; i++)
             all[i].Tick();
+    }
+
+    /// <summary>The same work behind a virtual call from an array: what any loop over behaviours of mixed types pays at least.</summary>
+    [Benchmark(OperationsPerInvoke = BehaviourCount)]
+    public void VirtualCalls()
+    {
+        var all = _virtual;
+        for (int i = 0; i < all.Length; i++)
+            all[i].Turn();
     }
 
     [Benchmark(OperationsPerInvoke = BehaviourCount)]

@@ -9,7 +9,7 @@ namespace Tavremond.Benchmarks;
 /// The pack tool on a generated 25,000-file, 1.5 GB content tree: a full pack into empty folders and a re-pack
 /// after one changed file, beside the floor every pack pays (reading and hashing every content file once).
 /// Long runs, so each is measured a few times in one process. The tree lives in the temporary folder and is
-/// deleted afterwards. Goals: full pack under 60 s, re-pack under 5 s.
+/// deleted afterwards. Goals: full pack under 10 s, re-pack under 1 s.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]

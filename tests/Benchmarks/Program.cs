@@ -8,8 +8,9 @@ public static class Program
     // dotnet run -c Release --project tests/Benchmarks -- --filter '*'
     // dotnet run -c Release --project tests/Benchmarks -- --battle-split   (the battle decode and recycling timed apart)
     // dotnet run -c Release --project tests/Benchmarks -- --tcp-split      (the TCP receive loops in alternating blocks)
-    // dotnet run -c Release --project tests/Benchmarks -- --sample-battle  (frame time and garbage of the sample game's battle)
-    // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames]  (the same battle in a window)
+    // dotnet run -c Release --project tests/Benchmarks -- --sample-battle [units]  (frame time and garbage of the sample game's battle)
+    // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames] [units]  (the same battle in a window)
+    // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --menu-window [frames]  (CPU and overdraw of the idle main menu)
     // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
     // dotnet run -c Release --project tests/Benchmarks -- --update-frames  (frame times while 20 bundles of 4 MiB download and stage)
     // dotnet run -c Release --project tests/Benchmarks -- --watch-latency [saves]  (a save to the running game, development player)
@@ -20,20 +21,31 @@ public static class Program
             BattleFrameSplit.Run();
             return;
         }
-        if (args is ["--sample-battle"])
+        if (args is ["--sample-battle", ..] && args.Length <= 2)
         {
-            SampleBattle.Report(SampleBattleBenchmarks.Units, 1200);
+            SampleBattle.Report(args.Length == 2 && int.TryParse(args[1], out var u) && u > 0 ? u : SampleBattleBenchmarks.Units, 1200);
             return;
         }
-        if (args is ["--battle-window", ..] && args.Length <= 2)
+        if (args is ["--battle-window", ..] && args.Length <= 3)
         {
-            int frames = args.Length == 2 && int.TryParse(args[1], out var n) && n > 0 ? n : 1200;
+            int frames = args.Length >= 2 && int.TryParse(args[1], out var n) && n > 0 ? n : 1200;
+            int units = args.Length == 3 && int.TryParse(args[2], out var w) && w > 0 ? w : SampleBattleBenchmarks.Units;
             if (!WindowHost.DisplayAvailable)
             {
                 Console.Error.WriteLine("No display for the window: run under xvfb-run -a or a desktop session.");
                 Environment.Exit(2);
             }
-            SampleBattle.Report(SampleBattleBenchmarks.Units, frames, window: true);
+            SampleBattle.Report(units, frames, window: true);
+            return;
+        }
+        if (args is ["--menu-window", ..] && args.Length <= 2)
+        {
+            if (!WindowHost.DisplayAvailable)
+            {
+                Console.Error.WriteLine("No display for the window: run under xvfb-run -a or a desktop session.");
+                Environment.Exit(2);
+            }
+            SampleBattle.ReportMenu(args.Length == 2 && int.TryParse(args[1], out var m) && m > 0 ? m : 600);
             return;
         }
         if (args is ["--update-phases", ..] && args.Length <= 2)

@@ -1,6 +1,7 @@
 using AssetBundles;
 using Tavremond.Engine;
 using Tavremond.Engine.Device;
+using Tavremond.Engine.Rendering;
 using Tavremond.Engine.Templates;
 using Tavremond.Pack;
 
@@ -19,6 +20,11 @@ public sealed class SampleBattle : IDisposable
     /// <summary>The battle headless, or with <paramref name="window"/> in a window drawn every frame (no vsync,
     /// no frame cap, so a frame takes what its work takes; the window's frames keep real time).</summary>
     public SampleBattle(int units, bool window = false)
+        : this(units, window, battle: true)
+    {
+    }
+
+    private SampleBattle(int units, bool window, bool battle)
     {
         Tavremond.Engine.Diagnostics.EngineLog.WriteToConsole = false;
         var package = Path.Combine(_root, "package");
@@ -49,6 +55,13 @@ public sealed class SampleBattle : IDisposable
         Lua.StartHotfix(false);
         Lua.StartGame();
         StepUntil(() => Eval("GameMain.ready") is true);
+        if (!battle)
+        {
+            // The main menu with its card, coins and versions, and nothing else happening.
+            for (int i = 0; i < WarmupFrames; i++)
+                _frame();
+            return;
+        }
         Lua.SafeDoString($$"""
             GameMain.OpenBattle(true)
             local b = GameMain.battle
@@ -63,8 +76,10 @@ public sealed class SampleBattle : IDisposable
             b.sim.towers[1] = 1e12
             b.sim.towers[2] = 1e12
             """);
-        // Spawns, first steps, pooled objects and caches settle.
-        for (int i = 0; i < 240; i++)
+        // Spawns, first steps, pooled objects, caches and the JIT's later tiers settle. The battle steps by real time
+        // in a window, so the warm-up counts battle steps, not frames, or a fast window would measure its start.
+        long firstStep = Convert.ToInt64(Eval("GameMain.battle.sim.frame"));
+        for (int i = 0; i < WarmupFrames || Convert.ToInt64(Eval("GameMain.battle.sim.frame")) - firstStep < WarmupSteps; i++)
             _frame();
         if (Eval("require('Common.Log').errors") is not 0L)
             throw new InvalidOperationException("the game reported errors: " + Eval("require('Common.Log').lastError"));
@@ -72,7 +87,22 @@ public sealed class SampleBattle : IDisposable
             throw new InvalidOperationException($"the battle shows {Eval("GameMain.battle.view:Count()")} units, not {units}");
     }
 
+    /// <summary>Frames and battle steps (15 a second) the battle runs before anything is measured.</summary>
+    public const int WarmupFrames = 240;
+    public const int WarmupSteps = 90;
+
     public static LuaManager Lua => LuaManager.Instance;
+
+    /// <summary>
+    /// Pauses the battle and stops the world's trigger checks, so that a frame holds the engine, the scripts' frame
+    /// loop and the display without any of the battle's own work.
+    /// </summary>
+    public void PauseWithoutTriggers()
+    {
+        Lua.SafeDoString("GameMain.battle:SetPaused(true)");
+        var triggers = SceneObject.Find("TriggerSystem") ?? throw new InvalidOperationException("the world has no trigger system");
+        triggers.SetActive(false);
+    }
 
     public void Frame() => _frame();
 
@@ -107,6 +137,55 @@ public sealed class SampleBattle : IDisposable
     }
 
     /// <summary>
+    /// The idle main menu in a window: CPU time of the whole process per frame (the frame thread, the collector and,
+    /// with a software renderer, its drawing threads) beside the frame's wall time, and the overdraw, the pixels the
+    /// frame fills (each quad and each cleared view, inside its view) over the window's pixels.
+    /// </summary>
+    public static void ReportMenu(int frames)
+    {
+        using var game = new SampleBattle(0, window: true, battle: false);
+        var host = (WindowHost)game._host;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            game.Frame();
+        wall.Stop();
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        double wallMs = wall.Elapsed.TotalMilliseconds / frames;
+        var list = host.Presentation.DrawList;
+        Console.WriteLine($"main menu, {frames} window frames ({list.SurfaceWidth}x{list.SurfaceHeight}, no frame cap):");
+        Console.WriteLine($"  CPU per frame  {cpuMs:F2} ms (whole process; wall {wallMs:F2} ms), {cpuMs * 60 / 10:F0} % of a core at 60 fps");
+        Console.WriteLine($"  overdraw       {Overdraw(list):F2} (pixels filled / window pixels; {list.Count} quads in {host.LastBatchCount} draw calls)");
+    }
+
+    /// <summary>The pixels a frame's list fills (each quad and each cleared view, inside its view) over the surface's.</summary>
+    private static double Overdraw(DrawList list)
+    {
+        double filled = 0;
+        foreach (var view in list.Views)
+        {
+            if (view.Clear)
+                filled += Area(view.PixelRect, view.PixelRect);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            filled += Area(c.Bounds, list.Views[c.View].PixelRect);
+        }
+        return filled / ((double)list.SurfaceWidth * list.SurfaceHeight);
+    }
+
+    private static double Area(Rect rect, Rect clip)
+    {
+        double w = Math.Min(rect.XMax, clip.XMax) - Math.Max(rect.X, clip.X);
+        double h = Math.Min(rect.YMax, clip.YMax) - Math.Max(rect.Y, clip.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+
+    /// <summary>
     /// Frame time (mean, median, 95th percentile), managed bytes per frame and Lua bytes allocated per frame over
     /// <paramref name="frames"/> frames. The Lua figure is the state's allocation count read from the host side
     /// (reading it allocates nothing in Lua), so the collector's steps of each frame do not hide it; in a steady
@@ -137,6 +216,6 @@ public sealed class SampleBattle : IDisposable
         Console.WriteLine($"  managed alloc  {(double)managed / frames:F1} B per frame (main thread)");
         Console.WriteLine($"  Lua garbage    {(double)lua / frames:F1} B per frame ({(double)lua / Math.Max(1, steps):F0} B per battle step)");
         if (battle._host is WindowHost shown)
-            Console.WriteLine($"  drawn          {shown.Presentation.DrawList.Count} quads in {shown.LastBatchCount} draw calls per frame");
+            Console.WriteLine($"  drawn          {shown.Presentation.DrawList.Count} quads in {shown.LastBatchCount} draw calls per frame, overdraw {Overdraw(shown.Presentation.DrawList):F2}");
     }
 }

@@ -4,7 +4,7 @@ namespace Tavremond.Benchmarks;
 
 /// <summary>
 /// Headless frames of the sample game's practice battle with 200 units on the field, beside the same screen
-/// paused (the engine, the scripts' frame loop and the display, without the battle's steps and movement).
+/// paused (the engine, the scripts' frame loop and the display, without the battle's steps, movement and trigger checks).
 /// </summary>
 [MemoryDiagnoser]
 public class SampleBattleBenchmarks
@@ -17,7 +17,7 @@ public class SampleBattleBenchmarks
     public void SetupPaused()
     {
         _battle = new SampleBattle(Units);
-        SampleBattle.Lua.SafeDoString("GameMain.battle:SetPaused(true)");
+        _battle.PauseWithoutTriggers();
     }
 
     [GlobalSetup(Target = nameof(BattleFrame))]

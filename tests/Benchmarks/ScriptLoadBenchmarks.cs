@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using CoreLib;
 using Tavremond.Sdk.Lua;
@@ -6,49 +5,61 @@ using Tavremond.Sdk.Lua;
 namespace Tavremond.Benchmarks;
 
 /// <summary>
-/// Loading every sample script the way the shell does (decipher, then compile and run the module body through
-/// require) beside requiring the same plain sources.
+/// Compiling 150 KB of the sample game's scripts the way the shell's loader hands them to <c>require</c>
+/// (deciphered on every load), beside compiling the same plain text. Both sides go through the environment's own
+/// searcher, which compiles what a loader returns; neither runs a module body, since the sample's modules need a
+/// running world and the shell's built-in modules. The scripts are taken as many times as it takes to reach
+/// 150 KB, each copy under its own name.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptLoadBenchmarks
 {
+    public const int TargetBytes = 150 * 1024;
+
     private readonly Dictionary<string, byte[]> _plain = new();
     private readonly Dictionary<string, byte[]> _enciphered = new();
     private LuaEnvironment _plainEnv = null!;
     private LuaEnvironment _shellEnv = null!;
-    private string _requireAll = "";
+    private string _compileAll = "";
+
+    /// <summary>Bytes of plain script text each run compiles.</summary>
+    public long SourceBytes { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
         var root = Path.Combine(SampleContent.Folder, "Lua");
-        foreach (var file in Directory.GetFiles(root, "*.lua", SearchOption.AllDirectories))
+        var files = Directory.GetFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var modules = new List<string>();
+        for (int copy = 0; SourceBytes < TargetBytes; copy++)
         {
-            var chunkName = Path.GetRelativePath(root, file).Replace('\\', '/');
-            var source = File.ReadAllBytes(file);
-            _plain[chunkName] = source;
-            _enciphered[chunkName] = XXTEA.XXTEA.Encrypt(source, CoreUtility.ScriptKey);
+            foreach (var file in files)
+            {
+                if (SourceBytes >= TargetBytes)
+                    break;
+                var module = $"Copy{copy}." + Path.GetRelativePath(root, file)[..^".lua".Length].Replace('\\', '.').Replace('/', '.');
+                var source = File.ReadAllBytes(file);
+                _plain[module] = source;
+                _enciphered[module] = XXTEA.XXTEA.Encrypt(source, CoreUtility.ScriptKey);
+                SourceBytes += source.Length;
+                modules.Add(module);
+            }
         }
-        var modules = _plain.Keys.Select(k => k[..^".lua".Length].Replace('/', '.')).Order().ToArray();
-        _requireAll = string.Concat(modules.Select(m => $"package.loaded['{m}'] = nil require('{m}') "));
+        // The searcher that require uses for script loaders compiles the chunk and returns it without running it.
+        _compileAll = "local search = package.searchers[2] local compiled = 0 "
+            + string.Concat(modules.Select(m => $"if type(search('{m}')) == 'function' then compiled = compiled + 1 end "))
+            + "return compiled";
 
         _plainEnv = new LuaEnvironment();
-        _plainEnv.AddLoader((ref string name) =>
-        {
-            name = name.Replace('.', '/') + ".lua";
-            return _plain.GetValueOrDefault(name);
-        });
+        _plainEnv.AddLoader((ref string name) => _plain.GetValueOrDefault(name));
         _shellEnv = new LuaEnvironment();
-        _shellEnv.AddLoader((ref string name) =>
+        _shellEnv.AddLoader((ref string name) => _enciphered.TryGetValue(name, out var cipher) ? CoreUtility.coreDecode(cipher) : null);
+        // Both must compile every script; a missing one would make either side look fast.
+        foreach (var env in new[] { _plainEnv, _shellEnv })
         {
-            name = name.Replace('.', '/') + ".lua";
-            return _enciphered.TryGetValue(name, out var cipher) ? CoreUtility.coreDecode(cipher) : null;
-        });
-        ScriptExposure.Expose(_plainEnv);
-        ScriptExposure.Expose(_shellEnv);
-        // Both must load everything; a missing module would make either side look fast.
-        _plainEnv.DoString(_requireAll);
-        _shellEnv.DoString(_requireAll);
+            if (env.DoString(_compileAll) is not [long compiled] || compiled != modules.Count)
+                throw new InvalidOperationException($"compiled {env.DoString(_compileAll)[0]} of {modules.Count} scripts");
+        }
     }
 
     [GlobalCleanup]
@@ -59,8 +70,8 @@ public class ScriptLoadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void PlainSources() => _plainEnv.DoString(_requireAll);
+    public object? CompilePlain() => _plainEnv.DoString(_compileAll)[0];
 
     [Benchmark]
-    public void DecipheredScripts() => _shellEnv.DoString(_requireAll);
+    public object? DecipherAndCompile() => _shellEnv.DoString(_compileAll)[0];
 }

@@ -16,6 +16,65 @@ public sealed class RenderWindowTests
     }
 
     [WindowFact]
+    public void A_screen_that_stands_still_shows_the_pixels_it_showed_when_drawn_straight()
+    {
+        const int Layer = 7;
+        var objects = new List<SceneObject>();
+        try
+        {
+            // An inset camera off the window's centre, with a translucent sprite over its background, over the
+            // launch screen: what a frame drawn into the still texture and copied must not move, flip or blend again.
+            var cameraObject = new SceneObject("StillCamera");
+            objects.Add(cameraObject);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.Rect = new Rect(0.1f, 0.6f, 0.3f, 0.3f);
+            camera.OrthographicSize = 2;
+            camera.Depth = 60;
+            camera.CullingMask = 1 << Layer;
+            camera.BackgroundColor = new Color(0.2f, 0.1f, 0.6f);
+            var spriteObject = new SceneObject("Translucent") { Layer = Layer };
+            objects.Add(spriteObject);
+            var sprite = spriteObject.AddComponent<SpriteRenderer>();
+            sprite.Sprite = new Sprite(Texture.Solid(16, 16, Color.White, "StillWhite"), pixelsPerUnit: 16);
+            sprite.Color = new Color(1, 0.5f, 0, 0.5f);
+
+            f.Frames(2);
+            spriteObject.Transform.Position = new Vector3(0.5f, 0.25f, 0);
+            var straight = f.Capture("still-straight");
+            f.Frames(3);
+            var still = f.Capture("still-copied");
+
+            Assert.Equal((straight.Width, straight.Height), (still.Width, still.Height));
+            var whole = new Rect(0, 0, straight.Width, straight.Height);
+            Assert.Equal(0, whole.Width * whole.Height - CountSame(straight, still));
+            var inset = f.Host!.Presentation.DrawList.Views[^1].PixelRect;
+            var seen = still.At(f.BoundsOf(sprite).Center.X, f.BoundsOf(sprite).Center.Y);
+            Assert.True(seen.R > 0.5f && seen.B > 0.2f && seen.B < 0.4f, $"translucent sprite over the inset: {seen}");
+            Assert.True(f.BoundsOf(sprite).X > inset.X && f.BoundsOf(sprite).Y > inset.Y);
+        }
+        finally
+        {
+            foreach (var o in objects)
+                EngineObject.Destroy(o);
+            f.Frames(1);
+        }
+    }
+
+    private static int CountSame(Screenshot a, Screenshot b)
+    {
+        int same = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (a.At(x, y) == b.At(x, y))
+                    same++;
+            }
+        }
+        return same;
+    }
+
+    [WindowFact]
     public void A_camera_viewport_draws_its_layer_with_tint_and_texture_overrides_visible()
     {
         const int Layer = 8;

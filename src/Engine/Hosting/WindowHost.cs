@@ -177,6 +177,9 @@ public sealed class WindowHost : GameHost
         for (int i = 0; (options.Frames is null || i < options.Frames) && !host.World.HasQuit; i++)
         {
             host.Step();
+            // The last frame has no next one to wait for.
+            if (i + 1 == options.Frames)
+                break;
             // Frames keep real time even headless: files and network answers arrive in real time, so frame N
             // shows what a player would see at frame N.
             var due = TimeSpan.FromSeconds((i + 1) * (double)host.DefaultDelta);

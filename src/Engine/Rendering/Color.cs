@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavremond.Engine.Rendering;
 
@@ -10,6 +11,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Clear = new(0, 0, 0, 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public Vector4 ToVector4() => new(R, G, B, A);
@@ -29,8 +31,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Packs into bytes R, G, B, A (R in the lowest byte), clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ToRgba32() =>
         Byte(R) | ((uint)Byte(G) << 8) | ((uint)Byte(B) << 16) | ((uint)Byte(A) << 24);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }

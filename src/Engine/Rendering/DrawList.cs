@@ -42,6 +42,9 @@ public sealed class DrawList
     private DrawCommand[] _items = new DrawCommand[256];
     private ulong[] _keys = new ulong[256];
     private int[] _order = new int[256];
+    private ulong[] _sortedKeys = new ulong[256];
+    private int _orderedCount;
+    private bool _keysCarryIndex = true;
     private readonly List<DrawView> _views = new();
     private int _count;
     private bool _sorted = true;
@@ -133,6 +136,7 @@ public sealed class DrawList
         _count = 0;
         _views.Clear();
         _sorted = true;
+        _keysCarryIndex = true;
         SurfaceWidth = surfaceWidth;
         SurfaceHeight = surfaceHeight;
     }
@@ -150,20 +154,59 @@ public sealed class DrawList
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _keys, _count * 2);
             Array.Resize(ref _order, _count * 2);
+            Array.Resize(ref _sortedKeys, _count * 2);
         }
         _keys[_count] = key;
-        _order[_count] = _count;
+        _keysCarryIndex &= (key & IndexMask) == (ulong)_count;
         _sorted = false;
         return ref _items[_count++];
     }
+
+    // The builder ends every key with the quad's sequence number, which is its index while there are fewer quads.
+    private const ulong IndexMask = 0x3FFFF;
 
     internal void EnsureSorted()
     {
         if (_sorted)
             return;
-        // Keys and indices move together; keys end with a sequence number, so they are unique and the order is fully determined.
-        Array.Sort(_keys, _order, 0, _count);
         _sorted = true;
+        var keys = _keys.AsSpan(0, _count);
+        var order = _order.AsSpan(0, _count);
+        // Keys end with a sequence number, so they are unique and the order is fully determined. A steady scene
+        // draws in the order of the last frame, which one pass confirms.
+        if (_orderedCount == _count && InOrder(keys, order))
+            return;
+        _orderedCount = _count;
+        if (_keysCarryIndex)
+        {
+            // Each key names its quad, so the keys alone are sorted and the order read from them.
+            var sorted = _sortedKeys.AsSpan(0, _count);
+            keys.CopyTo(sorted);
+            sorted.Sort();
+            for (int i = 0; i < sorted.Length; i++)
+                order[i] = (int)(sorted[i] & IndexMask);
+            return;
+        }
+        for (int i = 0; i < order.Length; i++)
+            order[i] = i;
+        keys.CopyTo(_sortedKeys);
+        _sortedKeys.AsSpan(0, _count).Sort(order);
+    }
+
+    private static bool InOrder(ReadOnlySpan<ulong> keys, ReadOnlySpan<int> order)
+    {
+        ulong previous = 0;
+        for (int i = 0; i < order.Length; i++)
+        {
+            int index = order[i];
+            if ((uint)index >= (uint)keys.Length)
+                return false;
+            ulong key = keys[index];
+            if (i > 0 && key <= previous)
+                return false;
+            previous = key;
+        }
+        return true;
     }
 
     /// <summary>The quads in drawing order without bounds checks, for the submission loop.</summary>

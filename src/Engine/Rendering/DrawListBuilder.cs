@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tavremond.Engine.Rendering;
 
@@ -61,21 +63,28 @@ public sealed class DrawListBuilder
 
     private void AddSprites(Camera camera, in ViewMapping view)
     {
-        var sprites = _collector.Sprites;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        for (int i = 0; i < sprites.Count; i++)
+        var sprites = CollectionsMarshal.AsSpan(_collector.Sprites);
+        var list = _list!;
+        // The mapping's terms that do not depend on the point, taken once: the same sums WorldToScreen makes.
+        var pixels = view.PixelRect;
+        float originX = pixels.X + pixels.Width * 0.5f;
+        float originY = pixels.Y + pixels.Height * 0.5f;
+        var center = view.Center;
+        float scale = view.PixelsPerUnit;
+        int mask = camera.CullingMask;
+        int viewIndex = _view;
+        foreach (var r in sprites)
         {
-            var r = sprites[i];
-            if (!camera.SeesLayer(r.SceneObject.Layer))
+            if ((mask & (1 << r.AttachedObject!.Layer)) == 0)
                 continue;
             var sprite = r.Sprite!;
-            r.GetWorldCorners(corners);
-            var bl = view.WorldToScreen(corners[0]);
-            var br = view.WorldToScreen(corners[1]);
-            var tr = view.WorldToScreen(corners[2]);
-            var tl = view.WorldToScreen(corners[3]);
+            r.GetWorldCorners(out var c0, out var c1, out var c2, out var c3);
+            var bl = new Vector2(originX + (c0.X - center.X) * scale, originY - (c0.Y - center.Y) * scale);
+            var br = new Vector2(originX + (c1.X - center.X) * scale, originY - (c1.Y - center.Y) * scale);
+            var tr = new Vector2(originX + (c2.X - center.X) * scale, originY - (c2.Y - center.Y) * scale);
+            var tl = new Vector2(originX + (c3.X - center.X) * scale, originY - (c3.Y - center.Y) * scale);
             var bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
-            if (!bounds.Overlaps(view.PixelRect))
+            if (!bounds.Overlaps(pixels))
                 continue;
 
             var material = r.SharedMaterial;
@@ -90,11 +99,9 @@ public sealed class DrawListBuilder
                     texture = tex!;
             }
 
-            var key = Key(_view, material.RenderQueue, r.SortingOrder, texture.Id);
-            ref var c = ref _list!.Add(key | (uint)Math.Min(_sequence++, 0x3FFFF));
-            var src = sprite.Rect;
-            var st = sprite.Texture;
-            float u0 = src.X / st.Width, u1 = src.XMax / st.Width, v0 = src.Y / st.Height, v1 = src.YMax / st.Height;
+            var key = Key(viewIndex, material.RenderQueue, r.SortingOrder, texture.Id);
+            ref var c = ref list.Add(key | (uint)Math.Min(_sequence++, 0x3FFFF));
+            float u0 = sprite.U0, u1 = sprite.U1, v0 = sprite.V0, v1 = sprite.V1;
             if (r.FlipX)
                 (u0, u1) = (u1, u0);
             if (r.FlipY)
@@ -103,7 +110,7 @@ public sealed class DrawListBuilder
             c.U0 = u0; c.U1 = u1; c.V0 = v0; c.V1 = v1;
             c.TopLeft = tl; c.TopRight = tr; c.BottomRight = br; c.BottomLeft = bl;
             c.Color = color.ToRgba32();
-            c.View = _view;
+            c.View = viewIndex;
             c.Owner = r;
         }
     }
@@ -118,10 +125,11 @@ public sealed class DrawListBuilder
     /// <paramref name="local"/> (in the space of <paramref name="toWorld"/>), for a user-interface element.</summary>
     internal void AddQuad(Texture texture, Rect source, Rect local, in Matrix4x4 toWorld, uint color, in ViewMapping view, Component owner)
     {
-        var bl = view.WorldToScreen(Vector3.Transform(new Vector3(local.X, local.Y, 0), toWorld));
-        var tl = view.WorldToScreen(Vector3.Transform(new Vector3(local.X, local.YMax, 0), toWorld));
-        var tr = view.WorldToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), toWorld));
-        var br = view.WorldToScreen(Vector3.Transform(new Vector3(local.XMax, local.Y, 0), toWorld));
+        Corners(toWorld, local.X, local.Y, local.XMax, local.YMax, out var c0, out var c1, out var c2, out var c3);
+        var bl = view.WorldToScreen(c0);
+        var tl = view.WorldToScreen(c3);
+        var tr = view.WorldToScreen(c2);
+        var br = view.WorldToScreen(c1);
         var bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
         if (!bounds.Overlaps(view.PixelRect))
             return;
@@ -137,6 +145,31 @@ public sealed class DrawListBuilder
         c.Owner = owner;
     }
 
+    /// <summary>
+    /// The corners of the rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="y1"/>) in the plane z = 0 of <paramref name="toWorld"/>, exactly as
+    /// <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> gives each (its steps: the x row times x, the y and z rows
+    /// multiplied and added, then the translation), with the products the corners share worked out once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Corners(in Matrix4x4 toWorld, float x0, float y0, float x1, float y1,
+        out Vector3 bottomLeft, out Vector3 bottomRight, out Vector3 topRight, out Vector3 topLeft)
+    {
+        var rowY = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23);
+        var rowZ = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33);
+        var move = new Vector3(toWorld.M41, toWorld.M42, toWorld.M43);
+        var rowX = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13);
+        var left = rowX * x0;
+        var right = rowX * x1;
+        var bottom = new Vector3(y0);
+        var top = new Vector3(y1);
+        bottomLeft = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, bottom, left)) + move;
+        bottomRight = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, bottom, right)) + move;
+        topRight = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, top, right)) + move;
+        topLeft = Vector3.MultiplyAddEstimate(rowZ, Vector3.Zero, Vector3.MultiplyAddEstimate(rowY, top, left)) + move;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Key(int view, int queue, int sortingOrder, int textureId)
     {
         ulong order = (ulong)(Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) + 32768);

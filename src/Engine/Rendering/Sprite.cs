@@ -18,7 +18,26 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
         Border = border;
         Name = name ?? texture.Name;
+        // What the draw list needs of every sprite in every frame, worked out once: the sprite never changes.
+        var size = WorldSize;
+        LocalMin = -Pivot * size;
+        LocalMax = LocalMin + size;
+        float width = texture.Width, height = texture.Height;
+        U0 = Rect.X / width;
+        U1 = Rect.XMax / width;
+        V0 = Rect.Y / height;
+        V1 = Rect.YMax / height;
     }
+
+    /// <summary>The corners of the sprite's quad around its pivot, in the renderer's local units.</summary>
+    internal readonly Vector2 LocalMin;
+    internal readonly Vector2 LocalMax;
+
+    /// <summary>The texture coordinates of <see cref="Rect"/>.</summary>
+    internal readonly float U0;
+    internal readonly float U1;
+    internal readonly float V0;
+    internal readonly float V1;
 
     public string Name { get; set; }
 

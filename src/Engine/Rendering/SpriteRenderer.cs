@@ -14,6 +14,15 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
 
     /// <summary>The four corners in world space: bottom-left, bottom-right, top-right, top-left.</summary>
+    /// <summary>The corners of a renderer that has a sprite, as <see cref="GetWorldCorners(Span{Vector3})"/> gives them.</summary>
+    internal void GetWorldCorners(out Vector3 bottomLeft, out Vector3 bottomRight, out Vector3 topRight, out Vector3 topLeft)
+    {
+        var sprite = Sprite!;
+        var min = sprite.LocalMin;
+        var max = sprite.LocalMax;
+        DrawListBuilder.Corners(AttachedObject!.Transform.WorldMatrix, min.X, min.Y, max.X, max.Y, out bottomLeft, out bottomRight, out topRight, out topLeft);
+    }
+
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4)

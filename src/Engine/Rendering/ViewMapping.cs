@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavremond.Engine.Rendering;
 
@@ -8,6 +9,7 @@ namespace Tavremond.Engine.Rendering;
 /// </summary>
 public readonly record struct ViewMapping(Vector2 Center, float PixelsPerUnit, Rect PixelRect)
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 WorldToScreen(Vector3 world) => new(
         PixelRect.X + PixelRect.Width * 0.5f + (world.X - Center.X) * PixelsPerUnit,
         PixelRect.Y + PixelRect.Height * 0.5f - (world.Y - Center.Y) * PixelsPerUnit);

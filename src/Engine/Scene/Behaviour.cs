@@ -10,19 +10,42 @@ namespace Tavremond.Engine;
 public abstract class Behaviour : Component, ITaskOwner
 {
     private bool _enabled = true;
+    private bool _registered;
 
     internal BehaviourHooks Hooks;
     internal bool Started;
-    internal bool Registered;
+
+    /// <summary>
+    /// Whether the frame loop calls this behaviour's hooks: registered, and <see cref="IsActiveAndEnabled"/> as of
+    /// the last change to any of its parts (this flag, <see cref="Enabled"/>, destruction, the object's activity in
+    /// its hierarchy). The world's end is not part of it; the frame loop asks the world.
+    /// </summary>
+    internal bool Receiving;
+
+    internal bool Registered
+    {
+        get => _registered;
+        set
+        {
+            _registered = value;
+            RefreshReceiving();
+        }
+    }
 
     /// <summary>A disabled behaviour keeps its state but receives no per-frame hooks.</summary>
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            _enabled = value;
+            RefreshReceiving();
+        }
     }
 
-    public bool IsActiveAndEnabled => _enabled && IsAlive && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && IsAlive && AttachedObject!.ActiveInHierarchy;
+
+    internal void RefreshReceiving() => Receiving = _registered && IsActiveAndEnabled;
 
     /// <summary>Creation hook: runs inside <see cref="SceneObject.AddComponent{T}"/>, before it returns.</summary>
     protected internal virtual void OnCreate()

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tavremond.Engine;
 
 /// <summary>
@@ -14,6 +16,9 @@ internal sealed class BehaviourRegistry
     private int _removed;
 
     private static readonly Predicate<Behaviour> s_isGone = static b => !b.Registered;
+    private readonly World _world;
+
+    public BehaviourRegistry(World world) => _world = world;
 
     public int PendingStartCount => _pendingStart.Count;
 
@@ -59,34 +64,60 @@ internal sealed class BehaviourRegistry
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
-    public void RunFrame() => Walk(_frame, HookKind.Frame);
+    public void RunFrame() => Walk<FrameHook>(_world, _frame);
 
-    public void RunLateFrame() => Walk(_lateFrame, HookKind.LateFrame);
+    public void RunLateFrame() => Walk<LateFrameHook>(_world, _lateFrame);
 
-    public void RunFixedStep() => Walk(_fixedStep, HookKind.FixedStep);
+    public void RunFixedStep() => Walk<FixedStepHook>(_world, _fixedStep);
 
-    private enum HookKind { Frame, LateFrame, FixedStep }
-
-    private static void Walk(List<Behaviour> list, HookKind kind)
+    // One walk per hook, each compiled for its own hook, so that a behaviour costs its checks and one virtual call.
+    private interface IHook
     {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        void Call(Behaviour behaviour);
+    }
+
+    private readonly struct FrameHook : IHook
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnFrame();
+    }
+
+    private readonly struct LateFrameHook : IHook
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnLateFrame();
+    }
+
+    private readonly struct FixedStepHook : IHook
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnFixedStep();
+    }
+
+    /// <summary>
+    /// Calls the hook of every behaviour in <paramref name="list"/> that is active and enabled. Each behaviour keeps
+    /// that answer in one flag (<see cref="Behaviour.Receiving"/>) beside the world's end, so the walk reads the
+    /// behaviour alone and not its object.
+    /// </summary>
+    private static void Walk<THook>(World world, List<Behaviour> list) where THook : struct, IHook
+    {
+        // Behaviours that join during the walk wait for the next one; a list cleared under it (its world ended) ends it.
+        var all = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < all.Length)
         {
-            var b = list[i];
-            if (!b.Registered || !b.IsActiveAndEnabled)
-                continue;
             try
             {
-                switch (kind)
+                for (; i < all.Length; i++)
                 {
-                    case HookKind.Frame: b.OnFrame(); break;
-                    case HookKind.LateFrame: b.OnLateFrame(); break;
-                    default: b.OnFixedStep(); break;
+                    var b = all[i];
+                    if (b is null || world.IsDisposed)
+                        return;
+                    if (b.Receiving)
+                        default(THook).Call(b);
                 }
             }
             catch (Exception ex)
             {
                 Diagnostics.EngineLog.Exception(ex);
+                i++;
             }
         }
     }

@@ -5,6 +5,8 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
 
+    protected Component() => RequireOwner();
+
     /// <summary>The object this component belongs to. Set before any hook of the component runs.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached to a scene object; add components with SceneObject.AddComponent.");
@@ -22,12 +24,18 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    /// <summary>The object, or none before the component is attached; set whenever the component is alive.</summary>
+    internal SceneObject? AttachedObject => _sceneObject;
 
-    private protected override bool IsOwnerAlive => _sceneObject is not null && _sceneObject.IsAlive;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        BindToWorld(owner.World);
+    }
 
     private protected override void OnMarkedDestroyed()
     {
+        (this as Behaviour)?.RefreshReceiving();
         if (_sceneObject is not null && _sceneObject.IsAlive)
             _sceneObject.World.QueueDestruction(this);
     }

@@ -8,9 +8,16 @@ namespace Tavremond.Engine;
 public abstract class EngineObject
 {
     private bool _destroyed;
+    private bool _needsOwner;
+    private World? _ownerWorld;
 
     /// <summary>False from the moment <see cref="Destroy"/> is called, or once the owning world is disposed.</summary>
-    public bool IsAlive => !_destroyed && IsOwnerAlive;
+    /// <remarks>
+    /// Asked for every behaviour in every frame, so it reads fields only. A component is alive while its object is,
+    /// and that comes down to its own mark and its world: destroying an object marks its components and children,
+    /// and nothing is added to an object once it is marked.
+    /// </remarks>
+    public bool IsAlive => !_destroyed && (_ownerWorld is { } world ? !world.IsDisposed : !_needsOwner);
 
     public abstract string Name { get; set; }
 
@@ -30,7 +37,11 @@ public abstract class EngineObject
         obj.MarkDestroyed();
     }
 
-    private protected virtual bool IsOwnerAlive => true;
+    /// <summary>From now on this object lives no longer than <paramref name="world"/>.</summary>
+    private protected void BindToWorld(World world) => _ownerWorld = world;
+
+    /// <summary>This object is not alive until it is bound to a world (a component before it is attached).</summary>
+    private protected void RequireOwner() => _needsOwner = true;
 
     internal void MarkDestroyed()
     {

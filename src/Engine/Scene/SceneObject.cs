@@ -21,6 +21,7 @@ public sealed class SceneObject : EngineObject
     {
         _name = name ?? throw new ArgumentNullException(nameof(name));
         World = world;
+        BindToWorld(world);
         Transform = new Transform();
         AttachComponent(Transform);
         Scene = world.Scenes.Active;
@@ -219,11 +220,11 @@ public sealed class SceneObject : EngineObject
         if (value == _activeInHierarchy)
             return;
         _activeInHierarchy = value;
+        foreach (var c in _components)
+            (c as Behaviour)?.RefreshReceiving();
         for (int i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
     }
-
-    private protected override bool IsOwnerAlive => !World.IsDisposed;
 
     private protected override void OnMarkedDestroyed()
     {

@@ -56,7 +56,10 @@ public class Transform : Component
     }
 
     /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    /// <summary><see cref="LocalToWorld"/> without copying it, for the draw path.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
@@ -67,7 +70,7 @@ public class Transform : Component
                 _world = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
-            return _world;
+            return ref _world;
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class World : IDisposable
         Clock = new Clock();
         Scenes = new Scenes(this);
         Tasks = new TaskScheduler(Clock);
-        Behaviours = new BehaviourRegistry();
+        Behaviours = new BehaviourRegistry(this);
         MainThread = new MainThreadQueue();
         Messages = new SceneMessages(this);
         SynchronizationContext = new FrameSynchronizationContext(this);

@@ -7,6 +7,12 @@ public class CmdWithFramePool : ProtoPoolBase<ntf_battle_frame_data.cmd_with_fra
     {
     }
 
+    /// <summary>A pool that shares <paramref name="mutex"/> with the other battle pools of its world.</summary>
+    internal CmdWithFramePool(Lock mutex)
+        : base(mutex)
+    {
+    }
+
     protected override void RecycleChildren(ntf_battle_frame_data.cmd_with_frame data)
     {
         if (data.cmd is not null)

@@ -37,8 +37,7 @@ internal sealed class FrameDecoder
         // Nothing called from here decodes, so one decoder per thread is never needed twice at once.
         var decoder = t_shared ??= new FrameDecoder();
         decoder._recursionLimit = recursionLimit;
-        var frame = (ntf_battle_frame_data)pools.Frames.Get();
-        decoder.Begin(pools);
+        var frame = decoder.Begin(pools);
         try
         {
             decoder.ReadFrame(data, frame);
@@ -46,31 +45,68 @@ internal sealed class FrameDecoder
         catch
         {
             // The records waiting for their payloads hold none yet, and the frame takes back all the rest.
-            decoder.End();
+            decoder.End(pools);
             decoder._payloads.Forget();
             FrameRecycler.Recycle(frame, pools);
             throw;
         }
-        decoder.End();
+        decoder.End(pools);
         decoder.FillPayloads(data);
         return frame;
     }
 
-    // One pool's lock at a time: each stash takes its share, and gives back what is left, in its own turn.
-    private void Begin(BattlePools pools)
+    // The frame and each stash's share come from the pools under their one lock when they share one, or each pool's
+    // lock in turn; what is left goes back the same way.
+    private ntf_battle_frame_data Begin(BattlePools pools)
     {
-        _slots.Begin(pools.Slots);
-        _commands.Begin(pools.Commands);
-        _records.Begin(pools.Records);
+        ntf_battle_frame_data? frame;
+        if (pools.SharedMutex is { } mutex)
+        {
+            lock (mutex)
+            {
+                frame = pools.Frames.TakeOneLocked();
+                _slots.BeginLocked(pools.Slots);
+                _commands.BeginLocked(pools.Commands);
+                _records.BeginLocked(pools.Records);
+            }
+            frame ??= new ntf_battle_frame_data();
+        }
+        else
+        {
+            frame = (ntf_battle_frame_data)pools.Frames.Get();
+            _slots.Begin(pools.Slots);
+            _commands.Begin(pools.Commands);
+            _records.Begin(pools.Records);
+        }
         _arraysAhead.Begin();
+        return frame;
     }
 
-    private void End()
+    private void End(BattlePools pools)
     {
         _arraysAhead.End();
-        _records.End();
-        _commands.End();
-        _slots.End();
+        if (pools.SharedMutex is not { } mutex)
+        {
+            _records.End();
+            _commands.End();
+            _slots.End();
+        }
+        else if (_records.HasUnused || _commands.HasUnused || _slots.HasUnused)
+        {
+            lock (mutex)
+            {
+                _records.EndLocked();
+                _commands.EndLocked();
+                _slots.EndLocked();
+            }
+        }
+        else
+        {
+            // Nothing to give back: the stashes only note how many this frame needed.
+            _records.EndLocked();
+            _commands.EndLocked();
+            _slots.EndLocked();
+        }
     }
 
     private void ReadFrame(ReadOnlySpan<byte> data, ntf_battle_frame_data frame)

@@ -6,7 +6,8 @@ namespace battle;
 /// <summary>
 /// Returns a whole frame to the battle pools as <see cref="ProtoFactory.Recycle"/> would, message by message, depth
 /// first and in list order, but takes each pool's lock once: the walk hands every message's children over and clears
-/// the message as its pool would, and at the end each pool keeps its share in that same order. The message classes
+/// the message as its pool would, and at the end each pool keeps its share in that same order (under the pools' one
+/// lock when they share one). The message classes
 /// are sealed, so every message met is one of the four pools' own.
 /// </summary>
 internal sealed class FrameRecycler
@@ -26,10 +27,23 @@ internal sealed class FrameRecycler
         {
             recycler.Collect(frame);
             StreamBufferPool.RecycleBuffers(recycler._payloads.Span);
-            pools.Records.Keep(recycler._records.Span);
-            pools.Commands.Keep(recycler._commands.Span);
-            pools.Slots.Keep(recycler._slots.Span);
-            pools.Frames.Keep(frame);
+            if (pools.SharedMutex is { } mutex)
+            {
+                lock (mutex)
+                {
+                    pools.Records.KeepLocked(recycler._records.Span);
+                    pools.Commands.KeepLocked(recycler._commands.Span);
+                    pools.Slots.KeepLocked(recycler._slots.Span);
+                    pools.Frames.KeepLocked(frame);
+                }
+            }
+            else
+            {
+                pools.Records.Keep(recycler._records.Span);
+                pools.Commands.Keep(recycler._commands.Span);
+                pools.Slots.Keep(recycler._slots.Span);
+                pools.Frames.Keep(frame);
+            }
         }
         finally
         {

@@ -24,15 +24,30 @@ internal struct MessageStash<T> where T : class, new()
 
     public void Begin(ProtoPoolBase<T> pool)
     {
+        Prepare(pool);
+        _count = pool.TakeAvailable(_taken.AsSpan(0, _expected));
+    }
+
+    /// <summary><see cref="Begin"/> for a caller that holds the pool's lock.</summary>
+    public void BeginLocked(ProtoPoolBase<T> pool)
+    {
+        Prepare(pool);
+        _count = pool.TakeAvailableLocked(_taken.AsSpan(0, _expected));
+    }
+
+    private void Prepare(ProtoPoolBase<T> pool)
+    {
         _pool = pool;
         if (_expected > _taken.Length)
         {
             _taken = new T[_expected];
         }
-        _count = pool.TakeAvailable(_taken.AsSpan(0, _expected));
         _next = 0;
         _beyond = 0;
     }
+
+    /// <summary>Whether messages taken ahead were not handed out, so that <see cref="End"/> has some to give back.</summary>
+    public readonly bool HasUnused => _next < _count;
 
     public T Next()
     {
@@ -55,10 +70,25 @@ internal struct MessageStash<T> where T : class, new()
     /// <summary>Returns what was not handed out; the next frame is expected to need as many as this one did.</summary>
     public void End()
     {
-        if (_next < _count)
+        if (HasUnused)
         {
             _pool.Return(_taken.AsSpan(_next, _count - _next));
         }
+        Finish();
+    }
+
+    /// <summary><see cref="End"/> for a caller that holds the pool's lock.</summary>
+    public void EndLocked()
+    {
+        if (HasUnused)
+        {
+            _pool.ReturnLocked(_taken.AsSpan(_next, _count - _next));
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
         // The array keeps the messages it handed out until the next frame overwrites them: at most one frame's share
         // per thread, of objects the pools hold anyway, and clearing it would cost as much as the rest of this step.
         _expected = Math.Min(_next + _beyond, ProtoPoolBase<T>.POOL_SIZE_LIMIT);

@@ -7,6 +7,12 @@ public class NtfBattleFrameDataPool : ProtoPoolBase<ntf_battle_frame_data>
     {
     }
 
+    /// <summary>A pool that shares <paramref name="mutex"/> with the other battle pools of its world.</summary>
+    internal NtfBattleFrameDataPool(Lock mutex)
+        : base(mutex)
+    {
+    }
+
     /// <summary>
     /// While this is the registered frame pool and the other battle pools are the shell's own too, a frame goes back
     /// with each pool's lock taken once rather than once per message; what ends up in the pools is the same.

@@ -9,6 +9,12 @@ public class OneCmdPool : ProtoPoolBase<one_cmd>
     {
     }
 
+    /// <summary>A pool that shares <paramref name="mutex"/> with the other battle pools of its world.</summary>
+    internal OneCmdPool(Lock mutex)
+        : base(mutex)
+    {
+    }
+
     /// <summary>A copy that owns a pooled copy of the payload.</summary>
     public override object DeepCopy(object? data)
     {

@@ -7,6 +7,12 @@ public class OneSlotPool : ProtoPoolBase<ntf_battle_frame_data.one_slot>
     {
     }
 
+    /// <summary>A pool that shares <paramref name="mutex"/> with the other battle pools of its world.</summary>
+    internal OneSlotPool(Lock mutex)
+        : base(mutex)
+    {
+    }
+
     protected override void RecycleChildren(ntf_battle_frame_data.one_slot data)
     {
         foreach (var cmd in data.cmd_list)

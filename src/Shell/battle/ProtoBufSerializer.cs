@@ -1,4 +1,5 @@
 using CustomDataStruct;
+using Tavremond.Engine;
 using Tavremond.Sdk.Protobuf;
 
 namespace battle;
@@ -8,11 +9,20 @@ namespace battle;
 /// pool for payloads. From <see cref="Init"/> on, every decoded frame is built from pooled objects; hand it back
 /// with <see cref="ProtoFactory.Recycle"/> when done.
 /// </summary>
+/// <remarks>
+/// Each world has its own serializer and its own pools. The model and the registry of field accessors are the
+/// protocol library's, one per process: the model's providers find the pools of the world that decodes, and the
+/// accessors (the same stateless classes for every world) stay registered while a serializer of another running world
+/// is not disposed, so one world's end never takes them from another.
+/// </remarks>
 public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 {
     // One instance of each provider, so that the frame codec can tell by reference that a model still has them.
     private static readonly Func<Type, object?> s_messageProvider = ProtoFactory.Get;
     private static readonly Func<int, byte[]> s_bufferProvider = StreamBufferPool.GetBuffer;
+
+    // The serializers whose accessors are registered, with the world each belongs to.
+    private static readonly List<(ProtoBufSerializer Serializer, WorldServices World)> s_registered = new();
 
     public ProtoTypeModel? model { get; private set; }
 
@@ -21,7 +31,11 @@ public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
         base.Init();
         var typeModel = ProtoTypeModel.Default;
         model = typeModel;
-        AddCustomSerializer();
+        lock (s_registered)
+        {
+            AddCustomSerializer();
+            s_registered.Add((this, WorldServices.Current));
+        }
         AddProtoPool();
         typeModel.netDataPoolDelegate = s_messageProvider;
         typeModel.bufferPoolDelegate = s_bufferProvider;
@@ -40,7 +54,16 @@ public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
     public override void Dispose()
     {
         model = null;
-        ClearCustomSerializer();
+        lock (s_registered)
+        {
+            // A world that ended without disposing its serializer no longer needs the accessors either; a serializer
+            // used where no world runs keeps nothing registered for itself.
+            s_registered.RemoveAll(e => e.Serializer == this || e.World.IsEnded);
+            if (!s_registered.Exists(e => e.World.MainThreadId != 0))
+            {
+                ClearCustomSerializer();
+            }
+        }
         ClearProtoPool();
     }
 
@@ -54,12 +77,14 @@ public class ProtoBufSerializer : Singleton<ProtoBufSerializer>
 
     public void ClearCustomSerializer() => CustomSetting.CrearCustomSerializer();
 
+    /// <summary>Registers this world's four pools; they share one lock, so that a whole frame takes it once.</summary>
     public void AddProtoPool()
     {
-        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data), new NtfBattleFrameDataPool());
-        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data.one_slot), new OneSlotPool());
-        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data.cmd_with_frame), new CmdWithFramePool());
-        ProtoFactory.AddProtoPool(typeof(one_cmd), new OneCmdPool());
+        var mutex = new Lock();
+        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data), new NtfBattleFrameDataPool(mutex));
+        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data.one_slot), new OneSlotPool(mutex));
+        ProtoFactory.AddProtoPool(typeof(ntf_battle_frame_data.cmd_with_frame), new CmdWithFramePool(mutex));
+        ProtoFactory.AddProtoPool(typeof(one_cmd), new OneCmdPool(mutex));
     }
 
     public void ClearProtoPool() => ProtoFactory.ClearProtoPool();

@@ -11,8 +11,19 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 {
     public const int POOL_SIZE_LIMIT = 1000;
 
-    private readonly Lock mutex = new();
+    private readonly Lock mutex;
     private readonly PoolQueue<T> pool = new(32);
+
+    protected ProtoPoolBase()
+        : this(new Lock())
+    {
+    }
+
+    /// <summary>A pool guarded by <paramref name="mutex"/>, which it may share with the pools of a message's children,
+    /// so that a whole frame is taken or returned under one lock.</summary>
+    private protected ProtoPoolBase(Lock mutex) => this.mutex = mutex;
+
+    internal Lock Mutex => mutex;
 
     /// <summary>Messages waiting in the pool.</summary>
     internal int Count
@@ -54,10 +65,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     {
         lock (mutex)
         {
-            if (pool.Count < POOL_SIZE_LIMIT)
-            {
-                pool.Enqueue(message);
-            }
+            KeepLocked(message);
         }
     }
 
@@ -73,6 +81,12 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
     }
 
+    /// <summary><see cref="TakeAvailable"/> for a caller that holds <see cref="Mutex"/>.</summary>
+    internal int TakeAvailableLocked(Span<T> messages) => pool.DequeueInto(messages);
+
+    /// <summary>The oldest pooled message, or none, for a caller that holds <see cref="Mutex"/>.</summary>
+    internal T? TakeOneLocked() => pool.TryDequeue(out var message) ? message : null;
+
     /// <summary>
     /// Puts back, at the front and in their order, messages just taken with <see cref="TakeAvailable"/> and not used,
     /// so that they are handed out next, as if they had never left; beyond the pool's bound the newest are dropped.
@@ -81,9 +95,15 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     {
         lock (mutex)
         {
-            var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
-            pool.ReturnToFront(messages[..Math.Min(room, messages.Length)]);
+            ReturnLocked(messages);
         }
+    }
+
+    /// <summary><see cref="Return"/> for a caller that holds <see cref="Mutex"/>.</summary>
+    internal void ReturnLocked(ReadOnlySpan<T> messages)
+    {
+        var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
+        pool.ReturnToFront(messages[..Math.Min(room, messages.Length)]);
     }
 
     /// <summary><see cref="Keep(T)"/> of each of <paramref name="messages"/> in turn, taking the lock once.</summary>
@@ -91,9 +111,24 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
     {
         lock (mutex)
         {
-            // Once the pool is full, the rest are dropped, as one Recycle after another would drop them.
-            var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
-            pool.EnqueueRange(messages[..Math.Min(room, messages.Length)]);
+            KeepLocked(messages);
+        }
+    }
+
+    /// <summary><see cref="Keep(ReadOnlySpan{T})"/> for a caller that holds <see cref="Mutex"/>.</summary>
+    internal void KeepLocked(ReadOnlySpan<T> messages)
+    {
+        // Once the pool is full, the rest are dropped, as one Recycle after another would drop them.
+        var room = Math.Max(0, POOL_SIZE_LIMIT - pool.Count);
+        pool.EnqueueRange(messages[..Math.Min(room, messages.Length)]);
+    }
+
+    /// <summary><see cref="Keep(T)"/> for a caller that holds <see cref="Mutex"/>.</summary>
+    internal void KeepLocked(T message)
+    {
+        if (pool.Count < POOL_SIZE_LIMIT)
+        {
+            pool.Enqueue(message);
         }
     }
 

@@ -53,6 +53,27 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Each_frame_draws_in_the_order_of_its_own_keys_when_they_change_between_frames()
+    {
+        var a = Sprite("a", _a, order: 1);
+        var b = Sprite("b", _a, order: 2);
+        var c = Sprite("c", _b, order: 3);
+        Assert.Equal(["a", "b", "c"], Order(Frame()));
+        Assert.Equal(["a", "b", "c"], Order(Frame()));
+
+        a.SortingOrder = 5;
+        Assert.Equal(["b", "c", "a"], Order(Frame()));
+        c.Sprite = new Sprite(_a);
+        c.SortingOrder = 2;
+        Assert.Equal(["b", "c", "a"], Order(Frame()));
+        b.SceneObject.SetActive(false);
+        Assert.Equal(["c", "a"], Order(Frame()));
+        b.SceneObject.SetActive(true);
+        b.SortingOrder = 9;
+        Assert.Equal(["c", "a", "b"], Order(Frame()));
+    }
+
+    [Fact]
     public void Equal_keys_are_grouped_by_texture_so_they_batch()
     {
         for (int i = 0; i < 6; i++)
@@ -71,6 +92,44 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new Rect(450, 150, 100, 100), c.Bounds);
         Assert.Equal(new Vector2(450, 150), c.TopLeft);
         Assert.Equal((0f, 0f, 1f, 1f), (c.U0, c.V0, c.U1, c.V1));
+    }
+
+    [Fact]
+    public void Turned_scaled_child_sprites_land_exactly_where_their_transformed_corners_map()
+    {
+        var random = new Random(11);
+        float F(float range) => (random.NextSingle() * 2 - 1) * range;
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalScale = new Vector3(1.3f, -0.7f, 1);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.61f);
+        parent.Transform.LocalPosition = new Vector3(0.37f, -0.21f, 0.5f);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 24; i++)
+        {
+            var r = Sprite("child" + i, _a, x: F(1.5f), y: F(1.5f));
+            r.Sprite = new Sprite(_a, new Rect(random.Next(40), random.Next(40), 10 + random.Next(50), 10 + random.Next(50)),
+                new Vector2(F(1), F(1)), pixelsPerUnit: 20 + random.Next(80));
+            r.Transform.SetParent(parent.Transform);
+            r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, F(3));
+            r.Transform.LocalScale = new Vector3(F(2), F(2), 1);
+            sprites.Add(r);
+        }
+
+        var list = Frame();
+        var view = _camera.ViewFor(800, 600);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var r in sprites.Where(list.Draws))
+        {
+            ref readonly var c = ref list[list.IndexOf(r)];
+            r.GetWorldCorners(corners);
+            var m = r.Transform.LocalToWorld;
+            var min = -r.Sprite!.Pivot * r.Sprite.WorldSize;
+            Assert.Equal(Vector3.Transform(new Vector3(min.X, min.Y, 0), m), corners[0]);
+            Assert.Equal(
+                [view.WorldToScreen(corners[0]), view.WorldToScreen(corners[1]), view.WorldToScreen(corners[2]), view.WorldToScreen(corners[3])],
+                new[] { c.BottomLeft, c.BottomRight, c.TopRight, c.TopLeft });
+        }
+        Assert.True(sprites.Count(list.Draws) > 12);
     }
 
     [Fact]

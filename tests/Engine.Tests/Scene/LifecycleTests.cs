@@ -95,6 +95,83 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["create", "start", "frame", "late"], r.Calls);
     }
 
+    public static TheoryData<string, bool> Changes => new()
+    {
+        // what changes, and whether undoing it brings the hooks back
+        { "disabled", true },
+        { "own object inactive", true },
+        { "parent inactive", true },
+        { "moved under an inactive object", true },
+        { "component destroyed", false },
+        { "object destroyed", false },
+        { "parent destroyed", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Per_frame_hooks_stop_as_soon_as_a_behaviour_is_no_longer_active_and_enabled(string change, bool undoable)
+    {
+        var parent = new SceneObject("parent");
+        var obj = new SceneObject("obj");
+        obj.Transform.SetParent(parent.Transform);
+        var shelf = new SceneObject("shelf");
+        shelf.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        _host.World.Clock.FixedDeltaTime = 1f / 60;
+        _host.Step(1f / 60);
+        Assert.Equal(["create", "start", "fixed", "frame", "late"], r.Calls);
+
+        void Apply(bool on)
+        {
+            switch (change)
+            {
+                case "disabled": r.Enabled = !on; break;
+                case "own object inactive": obj.SetActive(!on); break;
+                case "parent inactive": parent.SetActive(!on); break;
+                case "moved under an inactive object": obj.Transform.SetParent((on ? shelf : parent).Transform); break;
+                case "component destroyed": EngineObject.Destroy(r); break;
+                case "object destroyed": EngineObject.Destroy(obj); break;
+                case "parent destroyed": EngineObject.Destroy(parent); break;
+            }
+        }
+
+        r.Calls.Clear();
+        Apply(on: true);
+        _host.Step(1f / 60);
+        Assert.DoesNotContain(r.Calls, c => c is "fixed" or "frame" or "late");
+        if (undoable)
+        {
+            Apply(on: false);
+            _host.Step(1f / 60);
+            Assert.Equal(["fixed", "frame", "late"], r.Calls);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_disables_a_later_behaviour_stops_it_in_the_same_walk()
+    {
+        var first = new SceneObject("first").AddComponent<Switcher>();
+        var second = new SceneObject("second").AddComponent<Recorder>();
+        first.Target = second;
+        _host.Step();
+        second.Calls.Clear();
+        first.Armed = true;
+        _host.Step();
+        Assert.DoesNotContain("frame", second.Calls);
+    }
+
+    internal sealed class Switcher : Behaviour
+    {
+        public Behaviour? Target;
+        public bool Armed;
+
+        protected internal override void OnFrame()
+        {
+            if (Armed && Target is not null)
+                Target.Enabled = false;
+        }
+    }
+
     [Fact]
     public void Scene_load_keeps_only_marked_hierarchies_and_notifies()
     {

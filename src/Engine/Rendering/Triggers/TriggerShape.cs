@@ -34,7 +34,19 @@ public abstract class TriggerShape : Behaviour
 
     internal bool Takes => IsActiveAndEnabled;
 
+    /// <summary>This volume's place in the trigger system's list, increasing in list order; 0 once removed.</summary>
+    internal uint TriggerOrder;
+
+    /// <summary>This volume's row in the trigger system's tables while it is in the system.</summary>
+    internal int TriggerSlot;
+
     internal abstract bool Overlaps(TriggerShape other);
+
+    /// <summary>
+    /// The volume as the overlap tests see it, with the transform read once: the same centre, half size and radius
+    /// that <see cref="WorldCenter"/>, <see cref="BoxTrigger.WorldHalfSize"/> and <see cref="CircleTrigger.WorldRadius"/> give.
+    /// </summary>
+    internal abstract TriggerVolume Measure();
 
     protected internal override void OnCreate() => TriggerSystem.For(World).Add(this);
 
@@ -53,6 +65,18 @@ public sealed class BoxTrigger : TriggerShape
             var s = Transform.LossyScale;
             return new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
         }
+    }
+
+    internal override TriggerVolume Measure()
+    {
+        var transform = Transform;
+        var p = transform.Position;
+        var s = transform.LossyScale;
+        var offset = Offset;
+        var size = Size;
+        return TriggerVolume.Box(
+            new Vector2(p.X + offset.X * s.X, p.Y + offset.Y * s.Y),
+            new Vector2(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y)) * 0.5f);
     }
 
     internal override bool Overlaps(TriggerShape other) => other switch
@@ -76,6 +100,17 @@ public sealed class CircleTrigger : TriggerShape
             var s = Transform.LossyScale;
             return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
+    }
+
+    internal override TriggerVolume Measure()
+    {
+        var transform = Transform;
+        var p = transform.Position;
+        var s = transform.LossyScale;
+        var offset = Offset;
+        return TriggerVolume.Circle(
+            new Vector2(p.X + offset.X * s.X, p.Y + offset.Y * s.Y),
+            Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
     }
 
     internal override bool Overlaps(TriggerShape other)
