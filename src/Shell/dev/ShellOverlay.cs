@@ -30,6 +30,7 @@ public static class ShellOverlay
     {
         public long Allocated = -1;
         public int Frame;
+        public double GarbageKb = -1;
     }
 
     private static void WriteLua(StringBuilder text, LuaSample last)
@@ -44,11 +45,17 @@ public static class ShellOverlay
         var frame = World.Require().Clock.FrameCount;
         var allocated = env.BytesAllocated;
         text.Append(c, $"  memory {env.MemoryInUse / 1024.0:0.0} KB of {env.MemoryLimit / (1024.0 * 1024):0} MB");
+        // Two refreshes in one frame (a forced one after the periodic one) show the figure of the last frames again.
         if (last.Allocated >= 0 && frame > last.Frame)
-            text.Append(c, $", garbage {(allocated - last.Allocated) / 1024.0 / (frame - last.Frame):0.00} KB a frame");
+            last.GarbageKb = (allocated - last.Allocated) / 1024.0 / (frame - last.Frame);
+        if (last.GarbageKb >= 0)
+            text.Append(c, $", garbage {last.GarbageKb:0.00} KB a frame");
         text.Append('\n');
-        last.Allocated = allocated;
-        last.Frame = frame;
+        if (frame > last.Frame || last.Allocated < 0)
+        {
+            last.Allocated = allocated;
+            last.Frame = frame;
+        }
     }
 
     private static void WriteBundles(StringBuilder text)

@@ -20,7 +20,7 @@ public sealed class ReleaseTrustTests
 
     private static void AssertRefused(UpdateRig rig, string because)
     {
-        Assert.False(LuaManager.Instance.HasGameStart);
+        Assert.False(LuaManager.Instance.HasGameStart, "the game started; errors: " + string.Join(" / ", Logger.PendingErrors()));
         Assert.All(rig.Prompts, p => Assert.Equal((NetworkError, CheckFailed), p));
         Assert.Equal(0, rig.BundleRequests);
         Assert.Equal(UpdateRig.OldVersion, rig.Persistent(BuildUtils.ResVersionFileName));

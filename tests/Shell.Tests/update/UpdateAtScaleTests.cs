@@ -4,6 +4,7 @@ using Tavremond.DevServer.Faults;
 namespace Tavremond.Shell.Tests.update;
 
 /// <summary>Large bundles on a network that breaks off: a cut download continues where it stopped.</summary>
+[Collection(LargeUpdatesCollection.Name)]
 public sealed class UpdateAtScaleTests
 {
     private const string NetworkError = "网络错误";
