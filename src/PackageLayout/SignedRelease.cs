@@ -19,6 +19,10 @@ public sealed record ReleaseFile(long Length, string Sha256)
     public bool Matches(ReadOnlySpan<byte> bytes) => bytes.Length == Length && Of(bytes).Sha256 == Sha256;
 }
 
+/// <summary>A binary delta of one bundle (<see cref="BundleDelta"/>): it turns the bundle whose SHA-256 is
+/// <paramref name="BaseSha256"/> into this release's, and is the file <paramref name="Path"/> of the server folder.</summary>
+public sealed record ReleaseDelta(string BaseSha256, string Path, ReleaseFile File);
+
 /// <summary>
 /// What the game team signs: one resource release. It names the resource and application versions, an optional
 /// expiry time, and the length and SHA-256 of the manifest bundle, of the size list and of every bundle the
@@ -52,6 +56,9 @@ public sealed record SignedRelease
     /// <summary>Every bundle of the manifest, by name.</summary>
     public required IReadOnlyDictionary<string, ReleaseFile> Bundles { get; init; }
 
+    /// <summary>The deltas a client may take instead of a whole bundle, by bundle name; most bundles have none.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<ReleaseDelta>> Deltas { get; init; } = new Dictionary<string, IReadOnlyList<ReleaseDelta>>(StringComparer.Ordinal);
+
     public bool IsExpired(DateTimeOffset now) => Expires is { } expires && now >= expires;
 
     /// <summary>The release file's bytes: the same release always gives the same bytes (bundles in name order).</summary>
@@ -75,6 +82,20 @@ public sealed record SignedRelease
                 json.WriteString("name", name);
                 json.WriteNumber("length", file.Length);
                 json.WriteString("sha256", file.Sha256);
+                if (Deltas.TryGetValue(name, out var deltas) && deltas.Count > 0)
+                {
+                    json.WriteStartArray("deltas");
+                    foreach (var delta in deltas.OrderBy(d => d.BaseSha256, StringComparer.Ordinal))
+                    {
+                        json.WriteStartObject();
+                        json.WriteString("base", delta.BaseSha256);
+                        json.WriteString("path", delta.Path);
+                        json.WriteNumber("length", delta.File.Length);
+                        json.WriteString("sha256", delta.File.Sha256);
+                        json.WriteEndObject();
+                    }
+                    json.WriteEndArray();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -103,6 +124,7 @@ public sealed record SignedRelease
                 || !format.TryGetInt32(out int version) || version != FormatVersion)
                 throw new FormatException($"the release file's format is not {FormatVersion}");
             var bundles = new Dictionary<string, ReleaseFile>(StringComparer.Ordinal);
+            var deltas = new Dictionary<string, IReadOnlyList<ReleaseDelta>>(StringComparer.Ordinal);
             if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("the release file has no bundle list");
             foreach (var item in list.EnumerateArray())
@@ -110,6 +132,8 @@ public sealed record SignedRelease
                 var name = Text(item, "name", 4096);
                 if (!bundles.TryAdd(name, File(item, "bundle '" + QuotedText.Cut(name, 120) + "'")))
                     throw new FormatException($"the release file lists bundle '{QuotedText.Cut(name, 120)}' twice");
+                if (item.TryGetProperty("deltas", out var listed) && listed.ValueKind == JsonValueKind.Array)
+                    deltas[name] = ReadDeltas(name, listed);
             }
             DateTimeOffset? expires = null;
             if (root.TryGetProperty("expires", out var expiry) && expiry.ValueKind != JsonValueKind.Null)
@@ -127,6 +151,7 @@ public sealed record SignedRelease
                 Manifest = File(Object(root, "manifest"), "the manifest"),
                 SizeList = File(Object(root, "size_list"), "the size list"),
                 Bundles = bundles,
+                Deltas = deltas,
             };
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
@@ -134,6 +159,25 @@ public sealed record SignedRelease
             error = e is JsonException ? "the release file is not valid JSON" : e.Message;
             return null;
         }
+    }
+
+    private static List<ReleaseDelta> ReadDeltas(string name, JsonElement listed)
+    {
+        var deltas = new List<ReleaseDelta>();
+        foreach (var entry in listed.EnumerateArray())
+        {
+            var what = "a delta of bundle '" + QuotedText.Cut(name, 120) + "'";
+            var file = File(entry, what);
+            var baseDigest = Text(entry, "base", 64);
+            if (baseDigest.Length != 64 || !IsLowerHex(baseDigest))
+                throw new FormatException($"the release file gives {what} no base SHA-256 of 64 lower-case hex digits");
+            // The path is the one the name and base give: a delta never names another file of the folder.
+            var path = Text(entry, "path", 8192);
+            if (path != BundleDelta.PathFor(name, baseDigest))
+                throw new FormatException($"the release file gives {what} the path '{QuotedText.Cut(path, 120)}', not {BundleDelta.PathFor(name, baseDigest)}");
+            deltas.Add(new ReleaseDelta(baseDigest, path, file));
+        }
+        return deltas;
     }
 
     private static void WriteFile(Utf8JsonWriter json, string key, ReleaseFile file)

@@ -28,6 +28,7 @@ public static class ReleaseFolder
             Manifest = ReleaseFile.Of(manifest),
             SizeList = ReleaseFile.OfFile(Path.Combine(folder, PackageFiles.SizeListFileName)),
             Bundles = names.ToDictionary(n => n, n => Describe(Path.Combine(folder, n)), StringComparer.Ordinal),
+            Deltas = old.Deltas,
         };
         var bytes = (change is null ? release : change(release)).ToBytes();
         File.WriteAllBytes(Path.Combine(folder, SignedRelease.FileName), bytes);

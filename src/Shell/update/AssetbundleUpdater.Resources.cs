@@ -35,9 +35,10 @@ public sealed partial class AssetbundleUpdater
         // Hashing what earlier attempts staged takes a while for large bundles: off the frame thread.
         var release = hostRelease;
         var names = needDownloadList.ToArray();
-        var preparing = Task.Run(() => UpdateStaging.Prepare(release, names));
+        var preparing = Task.Run(() => (UpdateStaging.Prepare(release, names), BundleDeltas.BasesHeld(release, names)));
         yield return new WaitUntil(() => preparing.IsCompleted);
-        var staged = preparing.GetAwaiter().GetResult();
+        var (staged, bases) = preparing.GetAwaiter().GetResult();
+        deltas = new BundleDeltas(release, bases);
         needDownloadList.RemoveAll(staged.Contains);
         progressLog.Planned(updateBundles.Count, staged.Count);
 
@@ -50,7 +51,7 @@ public sealed partial class AssetbundleUpdater
             yield break;
         }
 
-        var missing = needDownloadList.Sum(name => release.Bundles[name].Length - UpdateStaging.PartialBytes(name));
+        var missing = needDownloadList.Sum(name => deltas.DownloadBytes(name) - UpdateStaging.PartialBytes(name));
         long needed = missing + hostManifestBytes!.Length + hostReleaseBytes!.Length + UpdateStaging.CommitSpareBytes;
         long free = Platform.AvailableFreeSpace(AssetBundleUtility.GetPersistentDataPath());
         progressLog.Sized(missing, needed, free);
@@ -312,6 +313,24 @@ public sealed partial class AssetbundleUpdater
                 continue;
             downloadingRequest.RemoveAt(i);
             var name = request.assetbundleName;
+            var bundle = deltas?.BundleOf(name);
+            if (bundle is not null)
+            {
+                // A delta arrived, or did not: it is applied off the frame thread, or the whole bundle is fetched.
+                if (request.savedPath is { } deltaFile)
+                {
+                    downloadDoneBytes += request.receivedBytes;
+                    progressLog?.Downloaded(request.receivedBytes, request.resumedBytes, delta: true);
+                    deltas!.StartApply(bundle, deltaFile);
+                }
+                else
+                {
+                    deltas!.Failed(bundle, request.error ?? "the delta was not kept");
+                    needDownloadList.Add(bundle);
+                }
+                request.Dispose();
+                continue;
+            }
             if (request.savedPath is not null)
             {
                 finishedDownloadCount++;
@@ -335,6 +354,17 @@ public sealed partial class AssetbundleUpdater
             request.Dispose();
         }
 
+        if (deltas is not null)
+        {
+            foreach (var (bundle, applied) in deltas.TakeApplied().ToList())
+            {
+                if (applied)
+                    finishedDownloadCount++;
+                else
+                    needDownloadList.Add(bundle);
+            }
+        }
+
         if (!hasError)
         {
             var manager = AssetBundleManager.Instance;
@@ -344,19 +374,24 @@ public sealed partial class AssetbundleUpdater
             {
                 var name = needDownloadList[^1];
                 var signed = hostRelease?.Bundles.GetValueOrDefault(name);
-                var request = signed is null ? null : manager.DownloadAssetFileAsync(name);
+                // A delta from the bundle this client holds, while it has not failed: else the whole bundle.
+                var delta = signed is null ? null : deltas?.For(name);
+                var request = signed is null ? null : manager.DownloadAssetFileAsync(delta?.Path ?? name);
                 if (request is null)
                 {
                     hasError = true;
                     break;
                 }
-                request.SaveTo(UpdateStaging.GetStagedPath(name), signed!.Length, signed.Sha256);
+                if (delta is not null)
+                    request.SaveTo(deltas!.DownloadPath(name), delta.File.Length, delta.File.Sha256);
+                else
+                    request.SaveTo(UpdateStaging.GetStagedPath(name), signed!.Length, signed.Sha256);
                 needDownloadList.RemoveAt(needDownloadList.Count - 1);
                 downloadingRequest.Add(request);
             }
         }
 
-        if (downloadingRequest.Count == 0)
+        if (downloadingRequest.Count == 0 && (deltas is null || deltas.Pending == 0))
             isDownloading = false;
 
         if (totalDownloadCount > 0)

@@ -50,6 +50,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
     private byte[]? hostReleaseBytes;
     private string? stagingFailure;
     private UpdateProgress? progressLog;
+    private BundleDeltas? deltas;
     private long downloadTotalBytes;
     private long downloadDoneBytes;
     private int shownDoneKb = -1;

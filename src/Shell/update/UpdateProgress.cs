@@ -10,6 +10,7 @@ internal sealed class UpdateProgress(string fromVersion, string toVersion)
     private int _bundles;
     private int _whole;
     private int _resumed;
+    private int _deltas;
     private long _received;
     private long _resumedBytes;
 
@@ -23,15 +24,17 @@ internal sealed class UpdateProgress(string fromVersion, string toVersion)
         Logger.Log("Update from {0} to {1}: {2} bytes to download; {3} bytes of free space needed, {4}", fromVersion, toVersion, missing, needed,
             free < 0 ? "free space unknown" : free + " free");
 
-    public void Downloaded(long received, long resumedFrom)
+    public void Downloaded(long received, long resumedFrom, bool delta = false)
     {
         _received += received;
+        if (delta)
+            _deltas++;
         if (resumedFrom > 0)
         {
             _resumed++;
             _resumedBytes += resumedFrom;
         }
-        else
+        else if (!delta)
         {
             _whole++;
         }
@@ -41,7 +44,7 @@ internal sealed class UpdateProgress(string fromVersion, string toVersion)
         Logger.Log("Update from {0} to {1} abandoned after {2:0.0} s: {3}", fromVersion, toVersion, _clock.Elapsed.TotalSeconds, reason);
 
     public void Finished(bool committed) =>
-        Logger.Log("Update from {0} to {1} {2} after {3:0.0} s: {4} bundles, {5} downloaded whole and {6} continued ({7} bytes received, {8} bytes kept from earlier attempts)",
+        Logger.Log("Update from {0} to {1} {2} after {3:0.0} s: {4} bundles, {5} downloaded whole, {6} continued, {7} as deltas ({8} bytes received, {9} bytes kept from earlier attempts)",
             fromVersion, toVersion, committed ? "committed" : "not committed (the old resources stay)", _clock.Elapsed.TotalSeconds,
-            _bundles, _whole, _resumed, _received, _resumedBytes);
+            _bundles, _whole, _resumed, _deltas, _received, _resumedBytes);
 }

@@ -99,4 +99,59 @@ public sealed class UpdateAtScaleTests
         Assert.Equal(sizes[^1].Split('/')[1], sizes[^1].Split('/')[0]);
         Assert.Equal(UpdateRig.NewVersion, rig.Persistent(BuildUtils.ResVersionFileName));
     }
+
+    [Fact]
+    public async Task A_changed_bundle_comes_as_a_delta_from_the_one_the_client_holds()
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2, dataBytes: 512 << 10, deltas: true);
+        var release = Tavremond.TestSupport.ReleaseFolder.Read(rig.ServerFolder);
+        const string name = "b00.assetbundle";
+        var delta = Assert.Single(release.Deltas[name]);
+        Assert.InRange(delta.File.Length, 1, release.Bundles[name].Length / 2);
+        rig.Boot();
+        rig.RunCheck(timeout: TimeSpan.FromSeconds(60));
+
+        Assert.Empty(rig.Prompts);
+        Assert.Equal(File.ReadAllBytes(rig.ServedFile(name)), File.ReadAllBytes(rig.PersistentFile(name)));
+        Assert.Equal(UpdateRig.NewVersion, rig.Persistent(BuildUtils.ResVersionFileName));
+        // The delta came instead of the bundle.
+        Assert.Equal(0, rig.Requests(name));
+        Assert.Equal(1, rig.Requests(delta.Path));
+    }
+
+    [Theory]
+    [InlineData("damaged delta")]
+    [InlineData("delta missing")]
+    public async Task A_delta_that_fails_falls_back_to_the_whole_bundle(string fault)
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 1, changed: 1, dataBytes: 256 << 10, deltas: true);
+        const string name = "b00.assetbundle";
+        var delta = Tavremond.TestSupport.ReleaseFolder.Read(rig.ServerFolder).Deltas[name][0];
+        rig.Server.Faults.Set(fault == "damaged delta"
+            ? new FaultRule { Path = "AssetBundles/" + delta.Path, CorruptAt = delta.File.Length / 2 }
+            : new FaultRule { Path = "AssetBundles/" + delta.Path, Status = 404 });
+        rig.Boot();
+        rig.RunCheck(timeout: TimeSpan.FromSeconds(60));
+
+        // No prompt: a delta is only a shortcut.
+        Assert.Empty(rig.Prompts);
+        Assert.Equal(File.ReadAllBytes(rig.ServedFile(name)), File.ReadAllBytes(rig.PersistentFile(name)));
+        Assert.Equal(1, rig.Requests(name));
+        Assert.Equal(UpdateRig.NewVersion, rig.Persistent(BuildUtils.ResVersionFileName));
+    }
+
+    [Fact]
+    public async Task A_client_that_holds_another_version_of_the_bundle_takes_it_whole()
+    {
+        await using var rig = await UpdateRig.CreateAsync(bundles: 1, changed: 1, dataBytes: 256 << 10, deltas: true);
+        const string name = "b00.assetbundle";
+        rig.Boot();
+        // A downloaded copy that is not the delta's base (another release's) stands before the packaged one.
+        rig.WritePersistent(name, "another version");
+        rig.RunCheck(timeout: TimeSpan.FromSeconds(60));
+
+        Assert.Equal(File.ReadAllBytes(rig.ServedFile(name)), File.ReadAllBytes(rig.PersistentFile(name)));
+        Assert.Equal(1, rig.Requests(name));
+        Assert.Equal(0, rig.Server.Requests.Count(r => r.Path.Contains(name + ".", StringComparison.Ordinal) && r.Path.EndsWith(".zstdelta", StringComparison.Ordinal)));
+    }
 }

@@ -60,21 +60,24 @@ public sealed class UpdateRig : IAsyncDisposable
 
     /// <summary>Packs both versions: <paramref name="changed"/> data bundles change (of <paramref name="bundles"/>),
     /// and the scripts always do.</summary>
-    public static Task<UpdateRig> CreateAsync(int bundles = 12, int changed = 11, int dataBytes = 2048, IReadOnlyList<FaultRule>? faults = null) =>
+    /// <param name="deltas">The new version is packed with the old one's server folder as its previous release,
+    /// so that its changed bundles get deltas; a changed data bundle then differs from the old in its first
+    /// quarter only.</param>
+    public static Task<UpdateRig> CreateAsync(int bundles = 12, int changed = 11, int dataBytes = 2048, IReadOnlyList<FaultRule>? faults = null, bool deltas = false) =>
         // The world is made outside the async part, so that it stays the caller's current world.
-        StartAsync(new ShellHost(), bundles, changed, dataBytes, faults);
+        StartAsync(new ShellHost(), bundles, changed, dataBytes, faults, deltas);
 
-    private static async Task<UpdateRig> StartAsync(ShellHost shell, int bundles, int changed, int dataBytes, IReadOnlyList<FaultRule>? faults)
+    private static async Task<UpdateRig> StartAsync(ShellHost shell, int bundles, int changed, int dataBytes, IReadOnlyList<FaultRule>? faults, bool deltas)
     {
         var serverFolder = Path.Combine(shell.Root, "server");
         Directory.CreateDirectory(serverFolder);
         var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, ResourcesFolder = serverFolder, Faults = faults ?? [] });
         var rig = new UpdateRig(shell, server, serverFolder);
-        rig.Pack(bundles, changed, dataBytes);
+        rig.Pack(bundles, changed, dataBytes, deltas);
         return rig;
     }
 
-    private void Pack(int bundles, int changed, int dataBytes)
+    private void Pack(int bundles, int changed, int dataBytes, bool deltas)
     {
         var v1 = Path.Combine(Shell.Root, "content1");
         var v2 = Path.Combine(Shell.Root, "content2");
@@ -82,7 +85,7 @@ public sealed class UpdateRig : IAsyncDisposable
         {
             var folder = $"B{i:00}";
             WriteData(v1, folder, dataBytes, seed: i);
-            WriteData(v2, folder, dataBytes, seed: i < changed ? 1000 + i : i);
+            WriteData(v2, folder, dataBytes, seed: i < changed ? 1000 + i : i, sameAfterQuarter: deltas ? i : null);
             if (i < changed)
                 ChangedBundles.Add(folder.ToLowerInvariant() + ".assetbundle");
         }
@@ -92,24 +95,32 @@ public sealed class UpdateRig : IAsyncDisposable
 
         var keyFile = Path.Combine(Shell.Root, "signing-key.pem");
         File.WriteAllText(keyFile, _key.ExportPkcs8PrivateKeyPem());
+        var oldServer = Path.Combine(Shell.Root, "server1");
+        Packer.Run(new PackOptions
+        {
+            SigningKeyFile = keyFile,
+            ContentRoot = v1, PackageOut = Shell.PackagePath, ServerOut = deltas ? oldServer : null,
+            AppVersion = OldVersion, ResVersion = OldVersion, Channel = "NativeTapTap", ServerUrl = Server.BaseAddress.ToString(),
+        });
         Packer.Run(new PackOptions
         {
             SigningKeyFile = keyFile,
             ContentRoot = v2, PackageOut = Path.Combine(Shell.Root, "build2"), ServerOut = ServerFolder,
             AppVersion = OldVersion, ResVersion = NewVersion, Channel = "NativeTapTap", ServerUrl = Server.BaseAddress.ToString(),
-        });
-        Packer.Run(new PackOptions
-        {
-            SigningKeyFile = keyFile,
-            ContentRoot = v1, PackageOut = Shell.PackagePath,
-            AppVersion = OldVersion, ResVersion = OldVersion, Channel = "NativeTapTap", ServerUrl = Server.BaseAddress.ToString(),
+            PreviousReleases = deltas ? [oldServer] : [],
         });
     }
 
-    private static void WriteData(string content, string folder, int bytes, int seed)
+    private static void WriteData(string content, string folder, int bytes, int seed, int? sameAfterQuarter = null)
     {
         var data = new byte[bytes];
         new Random(seed).NextBytes(data);
+        if (sameAfterQuarter is { } original)
+        {
+            var old = new byte[bytes];
+            new Random(original).NextBytes(old);
+            old.AsSpan(bytes / 4).CopyTo(data.AsSpan(bytes / 4));
+        }
         var file = Path.Combine(content, folder, "data.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Convert.ToBase64String(data));

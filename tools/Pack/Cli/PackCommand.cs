@@ -28,6 +28,11 @@ public static class PackCommand
             Description = "When clients stop installing this release: a UTC time (2027-02-01T00:00:00Z) or a time from now (30d, 12h).",
             CustomParser = ParseExpiry,
         };
+        var previousReleases = new Option<string[]>("--previous")
+        {
+            Description = "An earlier release's server folder (repeatable): changed bundles get deltas from its versions where they save bytes.",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
         var requireHttps = new Option<bool>("--require-https") { Description = "The package's clients take updates over https only (turn it on for a release)." };
         var overlay = new Option<string?>("--overlay") { Description = "A folder laid over the content folder: its files replace or add by package path." };
         var force = new Option<bool>("--force") { Description = "Rebuild every bundle." };
@@ -38,7 +43,7 @@ public static class PackCommand
         var command = new RootCommand("Packs a content folder into an installed package folder and an update server's resource folder.")
         {
             content, outFolder, serverOut, appVersion, resVersion, channel, serverUrl, rules, versions, previous,
-            scriptKey, nameSalt, protoc, signingKey, expires, requireHttps, overlay, force, progress, list, parallel,
+            scriptKey, nameSalt, protoc, signingKey, expires, requireHttps, previousReleases, overlay, force, progress, list, parallel,
         };
         command.SetAction(result =>
         {
@@ -61,6 +66,7 @@ public static class PackCommand
                 SigningKeyFile = result.GetValue(signingKey),
                 Expires = result.GetValue(expires),
                 RequireHttps = result.GetValue(requireHttps),
+                PreviousReleases = result.GetValue(previousReleases) ?? [],
                 Overlay = result.GetValue(overlay),
                 Force = result.GetValue(force),
                 Parallelism = result.GetValue(parallel),

@@ -48,6 +48,10 @@ public sealed record PackOptions
     /// </summary>
     public string? SigningKeyFile { get; init; }
 
+    /// <summary>Server folders of earlier releases: for each bundle that changed since one of them, a delta from
+    /// that release's bundle is written where it saves bytes, and the signed release lists it.</summary>
+    public IReadOnlyList<string> PreviousReleases { get; init; } = [];
+
     /// <summary>When the release stops being installed by clients; null: it never expires.</summary>
     public DateTimeOffset? Expires { get; init; }
 

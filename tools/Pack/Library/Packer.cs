@@ -128,7 +128,8 @@ public static class Packer
         var key = UpdateSigning.Load(options.SigningKeyFile, out bool created);
         return new RunContext(root, package, bundles, server, rules, rulesFile,
             [rulesFile, versionsFile], settings, previous, warnings,
-            key, Path.GetFullPath(options.SigningKeyFile ?? UpdateSigning.DefaultKeyFile), created, overlay, options.Expires, options.RequireHttps);
+            key, Path.GetFullPath(options.SigningKeyFile ?? UpdateSigning.DefaultKeyFile), created, overlay, options.Expires, options.RequireHttps,
+            options.PreviousReleases.Select(Path.GetFullPath).ToArray());
     }
 
     private static Dictionary<string, UInt128> HashSources(PackPlan plan, int parallelism, IProgress<PackProgress>? progress, List<string> problems)
@@ -353,6 +354,7 @@ public static class Packer
             Manifest = ReleaseFile.Of(manifestFile),
             SizeList = ReleaseFile.Of(sizeList),
             Bundles = bundles,
+            Deltas = DeltaWriter.Write(run.ServerFolder, bundles, run.PreviousReleases, warnings),
         }.ToBytes();
         var releasePath = Path.Combine(run.ServerFolder, SignedRelease.FileName);
         var signaturePath = Path.Combine(run.ServerFolder, SignedRelease.SignatureFileName);

@@ -22,7 +22,8 @@ internal sealed record RunContext(
     bool SigningKeyCreated,
     string? Overlay,
     DateTimeOffset? Expires,
-    bool RequireHttps)
+    bool RequireHttps,
+    IReadOnlyList<string> PreviousReleases)
 {
     /// <summary>The folders every bundle is written to: the package's bundle folder and the server folder.</summary>
     public IEnumerable<string> BundleFolders => ServerFolder is null ? [BundleFolder] : [BundleFolder, ServerFolder];
