@@ -265,6 +265,55 @@ public class ResourceUpdateBenchmarks
         }
     }
 
+    /// <summary>
+    /// One bundle of 32 MiB on loopback: the whole update, then an update whose first download is cut at 90 %
+    /// and continued, with the bytes the server sent for each attempt and the time of the continued attempt.
+    /// </summary>
+    public static void ReportResume(int runs = 3)
+    {
+        var bench = new ResourceUpdateBenchmarks { BundleCount = 1, BundleBytes = 32 << 20 };
+        bench.Setup();
+        try
+        {
+            var name = bench._names[0];
+            long length = new FileInfo(Path.Combine(bench._server.Options.ResourcesFolder!, name)).Length;
+            for (int run = 0; run < runs; run++)
+            {
+                foreach (bool cut in new[] { false, true })
+                {
+                    bench._server.Faults.Clear();
+                    int before = bench._server.Requests.Count(r => r.Path == "AssetBundles/" + name);
+                    if (cut)
+                        bench._server.Faults.Set(new Tavremond.DevServer.Faults.FaultRule { Path = "AssetBundles/" + name, CutAfter = length * 9 / 10, First = 1 });
+                    bench.BootClient();
+                    Sdk.Dialogs.AutoConfirm.Seconds = 0;
+                    var updater = bench._updater!;
+                    updater.StartCheckUpdate();
+                    var clock = Stopwatch.StartNew();
+                    TimeSpan? retried = null;
+                    for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
+                    {
+                        bench._host!.Step((float)FrameSeconds);
+                        if (retried is null && bench._server.Requests.Count(r => r.Path == "AssetBundles/" + name) > before && cut)
+                            retried = clock.Elapsed;
+                        var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+                        if (wait > TimeSpan.Zero)
+                            Thread.Sleep(wait);
+                    }
+                    var sent = bench._server.Requests.Where(r => r.Path == "AssetBundles/" + name).Skip(before).Select(r => r.Sent).ToList();
+                    Console.WriteLine(cut
+                        ? $"run {run}: cut at 90 % and continued: {string.Join(" + ", sent)} bytes sent; whole update {clock.Elapsed.TotalMilliseconds:0} ms, the continued attempt {(clock.Elapsed - retried!.Value).TotalMilliseconds:0} ms"
+                        : $"run {run}: whole 32 MiB bundle: {string.Join(" + ", sent)} bytes sent; update {clock.Elapsed.TotalMilliseconds:0} ms");
+                    bench.StopClient();
+                }
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
     private void Run(System.Collections.IEnumerator routine)
     {
         var task = _host!.World.Tasks.Start(routine);

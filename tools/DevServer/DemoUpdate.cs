@@ -57,6 +57,8 @@ public static class DemoUpdate
             PackageOut = Path.Combine(output, "package"),
             ServerOut = Path.Combine(output, "resources"),
             PreviousManifest = Path.Combine(output, "base-resources", "AssetBundles"),
+            // Changed bundles also come as deltas from the base version's, where that saves bytes.
+            PreviousReleases = [Path.Combine(output, "base-resources")],
             SigningKeyFile = signingKeyFile,
         });
         return new DemoPackage(Path.GetFullPath(contentRoot), overlay, Path.Combine(output, "package"), update.ServerFolder!, ResVersion,
