@@ -17,8 +17,10 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
 
     public async Task InitializeAsync()
     {
-        _rig = await UpdateRig.StartAsync();
-        _rig.Faults([.. UpdateRig.Resources.Updated.Select(b => $"AssetBundles/{b}?bytesPerSecond={BodyBytesPerSecond}")]);
+        // The set with deltas: the scripts and the asset map come as deltas, applied in staging, the rest whole.
+        _rig = await UpdateRig.StartAsync(UpdateRig.DeltaResources.Folder);
+        _rig.Faults([.. UpdateRig.DeltaResources.Updated.Select(b => $"AssetBundles/{b}?bytesPerSecond={BodyBytesPerSecond}"),
+            $"AssetBundles/{Tavremond.PackageLayout.BundleDelta.FolderName}/*?bytesPerSecond={BodyBytesPerSecond}"]);
     }
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
@@ -28,9 +30,9 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
 
     private sealed record Outcome(KillPoint Point, double KilledAfter, string Phase, ResourceSet AtKill, ResourceSet? AtSecondKill, Launch Restart, ResourceSet AfterRestart);
 
-    private static readonly string[] s_triggers = ["time", "journal", "ready", "committed"];
+    private static readonly string[] s_triggers = ["time", "journal", "ready", "committed", "delta", "started"];
 
-    private static bool Holds(string trigger, string data)
+    private static bool Holds(string trigger, string data, string output)
     {
         var staging = Path.Combine(data, "AssetBundles", ".staging");
         return trigger switch
@@ -38,16 +40,31 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
             "journal" => Directory.Exists(Path.Combine(staging, ".commit")),
             "ready" => File.Exists(Path.Combine(staging, ".commit", "ready")),
             "committed" => UpdateRig.Phase(data) == "committed",
+            // A delta on its way or being applied.
+            "delta" => Directory.Exists(staging) && HasDelta(staging),
+            // The game got through its start: the previous set is let go and the folder cleaned now.
+            "started" => output.Contains("the game is ready", StringComparison.Ordinal),
             _ => false,
         };
     }
+
+    /// <summary>The bundles of the set that come as deltas.</summary>
+    private static readonly Lazy<string[]> s_deltaBundles = new(() =>
+        [.. Tavremond.TestSupport.ReleaseFolder.Read(UpdateRig.DeltaResources.Folder).Deltas.Keys]);
+
+    // A delta downloading (its partial file) or downloaded and being applied.
+    private static bool HasDelta(string staging) => s_deltaBundles.Value.Any(bundle =>
+    {
+        var delta = Path.GetFullPath(Path.Combine(staging, bundle + Tavremond.PackageLayout.BundleDelta.Suffix));
+        return File.Exists(delta) || File.Exists(Tavremond.Engine.Web.WebRequest.TempFileFor(delta));
+    });
 
     private double KillAt(string data, string trigger, double seconds)
     {
         using var player = _rig.StartPlayer(data);
         var clock = Stopwatch.StartNew();
         var limit = TimeSpan.FromSeconds(trigger == "time" ? seconds : 30);
-        while (clock.Elapsed < limit && !player.HasExited && (trigger == "time" || !Holds(trigger, data)))
+        while (clock.Elapsed < limit && !player.HasExited && (trigger == "time" || !Holds(trigger, data, player.Output)))
         {
             if (trigger == "time")
                 Thread.Sleep(1);
@@ -71,6 +88,10 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
             points.Add(new KillPoint("ready", 0));
         for (int i = 0; i < 4; i++)
             points.Add(new KillPoint("committed", 0));
+        for (int i = 0; i < 4; i++)
+            points.Add(new KillPoint("delta", 0));
+        for (int i = 0; i < 3; i++)
+            points.Add(new KillPoint("started", 0));
         // Every fifth point also kills the restart early, while it finishes what the crash left behind.
         for (int i = 0; i < points.Count; i += 5)
             points[i] = points[i] with { SecondKillSeconds = 0.25 + i % 6 * 0.1 };
@@ -90,7 +111,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
             atSecondKill = UpdateRig.Examine(data);
         }
         var restart = _rig.RunUntilGameStart(data, TimeSpan.FromSeconds(60));
-        return new Outcome(point, killedAfter, phase, atKill, atSecondKill, restart, UpdateRig.Examine(data));
+        return new Outcome(point, killedAfter, point.Trigger is "delta" or "started" ? $"{phase} ({point.Trigger})" : phase, atKill, atSecondKill, restart, UpdateRig.Examine(data));
     }
 
     [Fact]
@@ -132,5 +153,6 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IAsyncLife
         // The spread reached the downloads and the commit, not only the start-up.
         Assert.Contains(outcomes, o => o.Phase.StartsWith("downloading", StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.Phase.StartsWith("commit:", StringComparison.Ordinal));
+        Assert.Contains(outcomes, o => o.Phase.StartsWith("downloading", StringComparison.Ordinal) && o.Phase.EndsWith("(delta)", StringComparison.Ordinal));
     }
 }

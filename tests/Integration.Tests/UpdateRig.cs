@@ -16,7 +16,8 @@ internal sealed partial class UpdateRig : IAsyncDisposable
     public const string OldVersion = "1.0.0";
     public const string NewVersion = "1.0.1";
 
-    private static readonly Lazy<NewResources> s_resources = new(PackNewResources);
+    private static readonly Lazy<NewResources> s_resources = new(() => PackNewResources(deltas: false));
+    private static readonly Lazy<NewResources> s_deltaResources = new(() => PackNewResources(deltas: true));
 
     private readonly List<string> _serverLines = new();
 
@@ -32,6 +33,10 @@ internal sealed partial class UpdateRig : IAsyncDisposable
     public string Root { get; }
 
     public static NewResources Resources => s_resources.Value;
+
+    /// <summary>The same new set packed with the player's own resource folder as its previous release: its
+    /// bundles that changed little (the scripts, the asset map) come as deltas.</summary>
+    public static NewResources DeltaResources => s_deltaResources.Value;
 
     /// <summary>The player's installed package folder, which holds the old set.</summary>
     public static string PackageBundles => Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Package", "AssetBundles");
@@ -193,7 +198,7 @@ internal sealed partial class UpdateRig : IAsyncDisposable
         }
     }
 
-    private static NewResources PackNewResources()
+    private static NewResources PackNewResources(bool deltas)
     {
         var root = Path.Combine(Path.GetTempPath(), "tavremond-update-resources", Guid.NewGuid().ToString("N"));
         var overlay = Path.Combine(root, "overlay");
@@ -219,6 +224,7 @@ internal sealed partial class UpdateRig : IAsyncDisposable
             ResVersion = NewVersion,
             Overlay = overlay,
             PreviousManifest = oldManifest,
+            PreviousReleases = deltas ? [Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "ServerResources")] : [],
         });
         var server = report.ServerFolder!;
         var oldBytes = File.ReadAllBytes(oldManifest);
