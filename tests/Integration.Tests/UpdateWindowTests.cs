@@ -124,7 +124,8 @@ public sealed class UpdateWindowTests : IDisposable
     public async Task In_the_middle_of_a_download_the_bar_shows_how_far_it_got()
     {
         await using var server = await StartServerAsync(new FaultRule { Path = "AssetBundles/extra*", BytesPerSecond = 16 });
-        var image = Shot(server, "update-download", 180);
+        // Six seconds: time for the update check and the manifest on a busy machine, while the throttled bundles stay far from done.
+        var image = Shot(server, "update-download", 360);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The bar's track spans x 224..1056 on the row y 632; its gold fill has started and not finished.
         double filled = GoldShare(image, 226, 1054, 630, 634);
