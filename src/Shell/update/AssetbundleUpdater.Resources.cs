@@ -354,7 +354,7 @@ public sealed partial class AssetbundleUpdater
             request.Dispose();
         }
 
-        if (deltas is not null)
+        if (deltas is { Pending: > 0 })
         {
             foreach (var (bundle, applied) in deltas.TakeApplied().ToList())
             {
@@ -409,13 +409,17 @@ public sealed partial class AssetbundleUpdater
     }
 
     /// <summary>The status line while downloading: downloaded and total size in the prompt's K/M form, written
-    /// only when the shown text changes.</summary>
+    /// when the shown text changes, at most ten times a second (and always once all has arrived).</summary>
     private void ShowDownloadedSize(long bytes)
     {
         int done = (int)Math.Min(int.MaxValue, bytes / 1024), total = (int)Math.Min(int.MaxValue, (downloadTotalBytes + 1023) / 1024);
         done = Math.Min(done, total);
         if (done == shownDoneKb)
             return;
+        var now = Environment.TickCount64;
+        if (done < total && now - shownSizeAt < 100)
+            return;
+        shownSizeAt = now;
         shownDoneKb = done;
         SetStatusText(KBSizeToString(done) + "/" + KBSizeToString(total));
     }

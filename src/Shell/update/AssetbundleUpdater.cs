@@ -54,6 +54,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
     private long downloadTotalBytes;
     private long downloadDoneBytes;
     private int shownDoneKb = -1;
+    private long shownSizeAt;
     private ECDsa? signingKey;
     private string? signingKeyError;
 
