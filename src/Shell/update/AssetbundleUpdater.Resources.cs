@@ -413,7 +413,7 @@ public sealed partial class AssetbundleUpdater
     private void ShowDownloadedSize(long bytes)
     {
         int done = (int)Math.Min(int.MaxValue, bytes / 1024), total = (int)Math.Min(int.MaxValue, (downloadTotalBytes + 1023) / 1024);
-        done = Math.Min(done, total);
+        done = bytes >= downloadTotalBytes ? total : Math.Min(done, total);
         if (done == shownDoneKb)
             return;
         var now = Environment.TickCount64;
