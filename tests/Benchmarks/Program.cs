@@ -12,6 +12,7 @@ public static class Program
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --battle-window [frames] [units]  (the same battle in a window)
     // xvfb-run -a dotnet run -c Release --project tests/Benchmarks -- --menu-window [frames]  (CPU and overdraw of the idle main menu)
     // dotnet run -c Release --project tests/Benchmarks -- --update-phases [bytes/s]  (where the resource update's frames go)
+    // dotnet run -c Release --project tests/Benchmarks -- --update-demo  (the sample's demo update, whole and with deltas)
     // dotnet run -c Release --project tests/Benchmarks -- --update-resume  (a 32 MiB bundle whole, and cut at 90 % and continued)
     // dotnet run -c Release --project tests/Benchmarks -- --update-frames  (frame times while 20 bundles of 4 MiB download and stage)
     // dotnet run -c Release --project tests/Benchmarks -- --watch-latency [saves]  (a save to the running game, development player)
@@ -52,6 +53,11 @@ public static class Program
         if (args is ["--update-phases", ..] && args.Length <= 2)
         {
             ResourceUpdateBenchmarks.ReportPhases(args.Length == 2 && int.TryParse(args[1], out var rate) && rate >= 0 ? rate : 0);
+            return;
+        }
+        if (args is ["--update-demo"])
+        {
+            ResourceUpdateBenchmarks.ReportDemoDeltas();
             return;
         }
         if (args is ["--update-resume"])

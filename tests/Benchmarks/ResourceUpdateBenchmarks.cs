@@ -314,6 +314,74 @@ public class ResourceUpdateBenchmarks
         }
     }
 
+    /// <summary>
+    /// The sample game's demo update (its resources 1.0.1: <c>content/</c> with <c>content/Updates/1.0.1</c>) from
+    /// the base package on loopback, packed without and with deltas from the base release: the bytes the server
+    /// sent for the resource folder, and the time from the update check to the game start.
+    /// </summary>
+    public static void ReportDemoDeltas(int runs = 3)
+    {
+        var bench = new ResourceUpdateBenchmarks();
+        bench._root = Path.Combine(Path.GetTempPath(), "tavremond-bench-demo", Guid.NewGuid().ToString("N"));
+        bench._package = Path.Combine(bench._root, "package");
+        bench._persistent = Path.Combine(bench._root, "persistent");
+        var key = Path.Combine(bench._root, "key.pem");
+        Directory.CreateDirectory(bench._root);
+        using (var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+            File.WriteAllText(key, ecdsa.ExportPkcs8PrivateKeyPem());
+        var content = SampleContent.Folder;
+        var baseServer = Path.Combine(bench._root, "base-server");
+        Packer.Run(new PackOptions { ContentRoot = content, PackageOut = bench._package, ServerOut = baseServer, SigningKeyFile = key, ResVersion = "1.0.0" });
+        try
+        {
+            foreach (bool withDeltas in new[] { false, true })
+            {
+                var server = Path.Combine(bench._root, withDeltas ? "server-deltas" : "server-whole");
+                Packer.Run(new PackOptions
+                {
+                    ContentRoot = content, Overlay = Path.Combine(content, "Updates", "1.0.1"), ResVersion = "1.0.1",
+                    PackageOut = Path.Combine(bench._root, "build"), ServerOut = server, SigningKeyFile = key,
+                    PreviousReleases = withDeltas ? [baseServer] : [],
+                });
+                bench._server = DevServerHost.StartAsync(new DevServerOptions
+                {
+                    Port = 0, ResourcesFolder = server, Accounts = new AccountStore(Path.Combine(bench._root, $"accounts-{withDeltas}.db")),
+                }).GetAwaiter().GetResult();
+                try
+                {
+                    for (int run = 0; run < runs; run++)
+                    {
+                        int before = bench._server.Requests.Count;
+                        bench.BootClient();
+                        bench._updater!.StartCheckUpdate();
+                        var clock = Stopwatch.StartNew();
+                        for (int frame = 1; !LuaManager.Instance.HasGameStart; frame++)
+                        {
+                            bench._host!.Step((float)FrameSeconds);
+                            var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+                            if (wait > TimeSpan.Zero)
+                                Thread.Sleep(wait);
+                        }
+                        var served = bench._server.Requests.Skip(before).Where(r => r.Path.StartsWith("AssetBundles/", StringComparison.Ordinal)).ToList();
+                        long bundles = served.Where(r => r.Path.EndsWith(".assetbundle", StringComparison.Ordinal) || r.Path.EndsWith(".zstdelta", StringComparison.Ordinal)).Sum(r => r.Sent);
+                        Console.WriteLine($"{(withDeltas ? "with deltas   " : "whole bundles ")} run {run}: {bundles} bytes of bundles and deltas, {served.Sum(r => r.Sent)} bytes in all, " +
+                            $"{bench._updater.finishedDownloadCount} bundles; update {clock.Elapsed.TotalMilliseconds:0} ms");
+                        LuaManager.Instance.DestroySelf();
+                        bench._host!.Dispose();
+                    }
+                }
+                finally
+                {
+                    bench._server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(bench._root, recursive: true);
+        }
+    }
+
     private void Run(System.Collections.IEnumerator routine)
     {
         var task = _host!.World.Tasks.Start(routine);
