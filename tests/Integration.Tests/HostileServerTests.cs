@@ -11,7 +11,7 @@ namespace Tavremond.Integration.Tests;
 /// the check prompt (asked again, nothing written) or an offline start, with the old set whole; the attacks
 /// that send bytes leave the player's memory where an honest update leaves it.
 /// </summary>
-public sealed class HostileServerTests
+public sealed class HostileServerTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string CheckFailed = "检测更新失败，请确认网络已经连接！";
     private const string UpdateFailed = "游戏更新失败，请确认网络已经连接！";
@@ -140,6 +140,7 @@ public sealed class HostileServerTests
             Assert.Equal(updatePrompts, launch.Prompts(UpdateFailed));
         else
             Assert.True(launch.Prompts(UpdateFailed) >= 1, launch.Output);
+        output.WriteLine($"{rule}: peak {launch.PeakMemoryBytes >> 20} MiB, honest update {honest >> 20} MiB, growth {(launch.PeakMemoryBytes - honest) / (1024.0 * 1024):0.0} MiB");
         Assert.True(launch.PeakMemoryBytes - honest < MemoryAllowance,
             $"peak memory {launch.PeakMemoryBytes >> 20} MiB against {honest >> 20} MiB for an honest update");
         // Nothing the server sent is quoted whole: every log line stays short.
