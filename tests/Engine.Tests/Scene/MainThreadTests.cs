@@ -68,7 +68,9 @@ public sealed class MainThreadTests : IDisposable
         {
             await Awaited(kind, gate);
             resumed.Add((Environment.CurrentManagedThreadId, _host.World.Clock.FrameCount, _host.World.InFrame));
-            await Task.Run(() => { });
+            // Work that is still running when the await looks at it (an empty one may be done already, and an
+            // await of finished work goes on at once, in the same frame).
+            await Task.Run(() => Thread.Sleep(10));
             resumed.Add((Environment.CurrentManagedThreadId, _host.World.Clock.FrameCount, _host.World.InFrame));
         }
 
