@@ -29,8 +29,17 @@ public sealed class ReportPageBrowserTests : IDisposable
         // Playwright's driver only: the browser is the system's, so nothing is downloaded.
         Environment.SetEnvironmentVariable("PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD", "1");
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = SystemChromium.Path, Headless = true });
+        // No background networking: this machine's closed network refuses its connections, and a browser waiting
+        // on them starts slowly on a busy machine, where the launch also gets more than the default 30 s.
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = SystemChromium.Path,
+            Headless = true,
+            Timeout = 120_000,
+            Args = ["--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run"],
+        });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 720 } });
+        page.SetDefaultTimeout(60_000);
         await page.GotoAsync(new Uri(server.Host.BaseAddress, ReportPage.Path).ToString());
 
         var groups = page.Locator("details.group");

@@ -43,6 +43,17 @@ public class AssetBundleUtility
         return File.Exists(persistent) ? "file://" + persistent : GetStreamingAssetsFilePath(filePath);
     }
 
+    /// <summary>The same choice as a plain path: the file the client holds under <paramref name="filePath"/>,
+    /// or null when neither copy exists.</summary>
+    public static string? GetHeldFilePath(string? filePath)
+    {
+        var persistent = GetPersistentDataPath(filePath);
+        if (File.Exists(persistent))
+            return persistent;
+        var packaged = GetStreamingAssetsFilePath(filePath);
+        return File.Exists(packaged) ? packaged : null;
+    }
+
     public static string? AssetBundlePathToAssetBundleName(string? assetPath)
     {
         if (string.IsNullOrEmpty(assetPath))

@@ -119,14 +119,7 @@ internal sealed class BundleDeltas(SignedRelease release, IReadOnlyDictionary<st
         }
     }
 
-    private static string? HeldFile(string bundle)
-    {
-        var persistent = AssetBundleUtility.GetPersistentDataPath(bundle);
-        if (File.Exists(persistent))
-            return persistent;
-        var packaged = AssetBundleUtility.GetStreamingAssetsFilePath(bundle);
-        return File.Exists(packaged) ? packaged : null;
-    }
+    private static string? HeldFile(string bundle) => AssetBundleUtility.GetHeldFilePath(bundle);
 
     private static void TryDelete(string path)
     {

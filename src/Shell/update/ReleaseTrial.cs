@@ -28,13 +28,6 @@ internal static class ReleaseTrial
 
     public static bool IsPending => Directory.Exists(PreviousPath) && File.Exists(Path.Combine(PreviousPath, VersionFileName));
 
-    /// <summary>The folder's own files, which a clean-up never removes.</summary>
-    private static readonly HashSet<string> OwnFiles = new(StringComparer.Ordinal)
-    {
-        BuildUtils.ManifestBundleName, BuildUtils.AppVersionFileName, BuildUtils.ResVersionFileName, BuildUtils.NoticeVersionFileName,
-        BuildUtils.UpdateNoticeFileName, SignedRelease.FileName, ReleaseCheck.HighestResVersionFileName, RefusedFileName,
-    };
-
     /// <summary>Where a file the commit replaces is kept, or null when this commit keeps none (a set still on
     /// trial already keeps the last one that started).</summary>
     public static string? BackupPath(string persistentFile, bool keep)
@@ -165,7 +158,7 @@ internal static class ReleaseTrial
                 var name = Path.GetRelativePath(root, file).Replace('\\', '/');
                 // The staging folder belongs to an update, and no update runs once the game has started.
                 bool staging = name.StartsWith(UpdateStaging.StagingFolderName + "/", StringComparison.Ordinal);
-                if (!staging && (keep.Contains(name) || OwnFiles.Contains(name) || !name.Contains('/') && !name.EndsWith(PackageFiles.BundleSuffix, StringComparison.Ordinal) && !name.StartsWith('.')))
+                if (!staging && (keep.Contains(name) || UpdateStaging.FolderFileNames.Contains(name) || !name.Contains('/') && !name.EndsWith(PackageFiles.BundleSuffix, StringComparison.Ordinal) && !name.StartsWith('.')))
                     continue;
                 long length = new FileInfo(file).Length;
                 if (GameUtility.SafeDeleteFile(file))

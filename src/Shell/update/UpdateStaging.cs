@@ -73,11 +73,15 @@ internal static class UpdateStaging
         return parts.Length > 1 || !IsCommitFileName(name);
     }
 
-    private static bool IsCommitFileName(string name) =>
-        name is BuildUtils.ManifestBundleName or BuildUtils.ResVersionFileName or BuildUtils.AppVersionFileName
-            or BuildUtils.NoticeVersionFileName or BuildUtils.UpdateNoticeFileName or SignedRelease.FileName
-            or SignedRelease.SignatureFileName or ReleaseCheck.HighestResVersionFileName or UpdatePolicy.FileName or ReleaseTrial.RefusedFileName
-            or ReleaseSignature.PublicKeyFileName;
+    private static bool IsCommitFileName(string name) => FolderFileNames.Contains(name);
+
+    /// <summary>The bundle folder's own small files: no bundle may take one's name, and a clean-up keeps them.</summary>
+    public static readonly HashSet<string> FolderFileNames = new(StringComparer.Ordinal)
+    {
+        BuildUtils.ManifestBundleName, BuildUtils.ResVersionFileName, BuildUtils.AppVersionFileName, BuildUtils.NoticeVersionFileName,
+        BuildUtils.UpdateNoticeFileName, SignedRelease.FileName, SignedRelease.SignatureFileName, ReleaseCheck.HighestResVersionFileName,
+        UpdatePolicy.FileName, ReleaseTrial.RefusedFileName, ReleaseSignature.PublicKeyFileName,
+    };
 
     /// <summary>Writes a file under a temporary name, flushes it to the disk and renames it over the target;
     /// a failure is logged and leaves the target as it was.</summary>
