@@ -46,8 +46,10 @@ public sealed class UpdateWindowTests : IDisposable
             var (exitCode, text) = RunOnOwnDisplay(server, shot, name, frames);
             if (exitCode == 0)
                 return Texture.Decode(File.ReadAllBytes(shot), shot);
-            if (attempt == 3 || !text.Contains("Failed to open display", StringComparison.Ordinal))
+            if (attempt == 5 || !text.Contains("Failed to open display", StringComparison.Ordinal))
                 Assert.Fail(text);
+            // Other display servers of the suite come and go meanwhile: give them a moment before the next one.
+            Thread.Sleep(500 * attempt);
         }
     }
 
