@@ -1,31 +1,14 @@
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
-using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Tavremond.Tests.Layering;
 
 namespace Tavremond.Engine.Tests.Layering;
 
 /// <summary>
 /// Each folder of the engine stands on the folders below it: no two folders use each other, directly or
-/// around a loop. Uses are found by compiling the engine's sources and binding every name, so a type reached
-/// through the root namespace, a member or an extension counts as well as a using directive.
+/// around a loop (uses as <see cref="FolderUses"/> finds them).
 /// </summary>
 public sealed class EngineFolderTests
 {
-    // The names the SDK's implicit usings bring into every file of the engine.
-    private const string ImplicitUsings = """
-        global using System;
-        global using System.Collections.Generic;
-        global using System.IO;
-        global using System.Linq;
-        global using System.Net.Http;
-        global using System.Threading;
-        global using System.Threading.Tasks;
-        """;
-
-    // Native imports are left for the build's LibraryImport generator to fill in; they name no engine type.
-    private static readonly string[] s_generatedParts = ["CS8795"];
-
-    private static readonly Lazy<FolderGraph> s_engine = new(() => Uses(Path.Combine(SourceTree.Root, "src", "Engine")));
+    private static readonly Lazy<FolderGraph> s_engine = new(() => FolderUses.Of(Path.Combine(SourceTree.Root, "src", "Engine"), "Tavremond.Engine.dll"));
 
     // Loops accepted for now; none is left. A loop that must stay a while is written here, and the list must
     // shrink, never grow.
@@ -70,81 +53,5 @@ public sealed class EngineFolderTests
         foreach (var edge in edges)
             graph.Add(edge.Split('>')[0], edge.Split('>')[1], edge);
         Assert.Equal(expected.Order(StringComparer.Ordinal), graph.Loops().Select(l => string.Join(' ', l)).Order(StringComparer.Ordinal));
-    }
-
-    private static FolderGraph Uses(string projectFolder)
-    {
-        var parse = new CSharpParseOptions(LanguageVersion.Preview);
-        var trees = SourceTree.CSharpFiles(projectFolder)
-            .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
-            .Append(CSharpSyntaxTree.ParseText(ImplicitUsings, parse, "ImplicitUsings.cs"))
-            .ToArray();
-        var compilation = CSharpCompilation.Create("EngineSources", trees, References(),
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        compilation = WithGeneratedJson(compilation, parse);
-        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error && !s_generatedParts.Contains(d.Id)).ToArray();
-        Assert.True(errors.Length == 0, "The engine's sources do not bind here, so uses could be missed:" + Environment.NewLine + string.Join(Environment.NewLine, errors.Take(10)));
-
-        var graph = new FolderGraph();
-        foreach (var tree in trees.Where(t => t.FilePath.StartsWith(projectFolder, StringComparison.Ordinal)))
-        {
-            var model = compilation.GetSemanticModel(tree);
-            var from = FolderOf(projectFolder, tree.FilePath);
-            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
-            {
-                var info = model.GetSymbolInfo(name);
-                var type = DeclaringType(info.Symbol ?? info.CandidateSymbols.FirstOrDefault());
-                var declared = type?.DeclaringSyntaxReferences.Select(r => r.SyntaxTree.FilePath)
-                    .FirstOrDefault(p => p.StartsWith(projectFolder, StringComparison.Ordinal));
-                if (declared is null)
-                    continue;
-                var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
-                graph.Add(from, FolderOf(projectFolder, declared), $"{Path.GetRelativePath(projectFolder, tree.FilePath)}:{line} uses {type!.Name}");
-            }
-        }
-
-        return graph;
-    }
-
-    // The save store's JSON context is completed by the framework's own generator, as in the build.
-    private static CSharpCompilation WithGeneratedJson(CSharpCompilation compilation, CSharpParseOptions parse)
-    {
-        var generator = Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "..", "..", "..", "packs", "Microsoft.NETCore.App.Ref",
-            Environment.Version.ToString(3), "analyzers", "dotnet", "cs", "System.Text.Json.SourceGeneration.dll");
-        var generators = new Microsoft.CodeAnalysis.Diagnostics.AnalyzerFileReference(Path.GetFullPath(generator), new GeneratorLoader()).GetGenerators(LanguageNames.CSharp);
-        CSharpGeneratorDriver.Create(generators, parseOptions: parse).RunGeneratorsAndUpdateCompilation(compilation, out var generated, out _);
-        return (CSharpCompilation)generated;
-    }
-
-    private static INamedTypeSymbol? DeclaringType(ISymbol? symbol) => symbol switch
-    {
-        null => null,
-        INamedTypeSymbol type => type.OriginalDefinition,
-        IMethodSymbol { ReducedFrom: { } extension } => extension.ContainingType,
-        _ => symbol.ContainingType?.OriginalDefinition,
-    };
-
-    private static string FolderOf(string projectFolder, string file)
-    {
-        var parts = Path.GetRelativePath(projectFolder, file).Split(Path.DirectorySeparatorChar);
-        return parts.Length > 1 ? parts[0] : "(project root)";
-    }
-
-    // The framework and the engine's own dependencies, as this test's build copied them; not the engine itself.
-    private static IEnumerable<MetadataReference> References()
-    {
-        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
-        var local = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
-            .Where(f => Path.GetFileName(f) != "Tavremond.Engine.dll");
-        return platform.Concat(local).DistinctBy(Path.GetFileName).Select(f => MetadataReference.CreateFromFile(f));
-    }
-
-    private sealed class GeneratorLoader : Microsoft.CodeAnalysis.IAnalyzerAssemblyLoader
-    {
-        public void AddDependencyLocation(string fullPath)
-        {
-        }
-
-        public System.Reflection.Assembly LoadFromPath(string fullPath) => System.Reflection.Assembly.LoadFrom(fullPath);
     }
 }

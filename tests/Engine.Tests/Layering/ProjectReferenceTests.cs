@@ -1,3 +1,5 @@
+using Tavremond.Tests.Layering;
+
 using System.Xml.Linq;
 
 namespace Tavremond.Engine.Tests.Layering;

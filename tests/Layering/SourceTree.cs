@@ -1,4 +1,4 @@
-namespace Tavremond.Engine.Tests.Layering;
+namespace Tavremond.Tests.Layering;
 
 /// <summary>The repository the tests were built from, found by walking up to the solution file.</summary>
 internal static class SourceTree

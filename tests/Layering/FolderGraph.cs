@@ -1,4 +1,4 @@
-namespace Tavremond.Engine.Tests.Layering;
+namespace Tavremond.Tests.Layering;
 
 /// <summary>Which folder uses which, with one example of each use, and the loops among them.</summary>
 internal sealed class FolderGraph
