@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tavremond.Engine;
 
 namespace AssetBundles;
 
@@ -39,10 +40,20 @@ internal sealed class BundleLoadRecord
 {
     private readonly Dictionary<string, Dictionary<string, int>> _byBundle = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Tells the script line calling now, or null when no script is calling. The Lua host of the world sets it
+    /// while its state lives, so the bundle manager learns script callers without standing on the Lua host.
+    /// </summary>
+    internal static Func<string?>? ScriptCaller
+    {
+        get => WorldServices.Of<CallerSource>().Find;
+        set => WorldServices.Of<CallerSource>().Find = value;
+    }
+
     /// <summary>The script line calling now, else the first caller outside the bundle manager and its loaders.</summary>
     public static string Caller()
     {
-        if (LuaManager.Existing?.GetLuaEnv()?.ScriptLocation(2) is { } where)
+        if (ScriptCaller?.Invoke() is { } where)
             return where;
         // Bundle loads are few (screens and battles, not frames), so a stack walk here costs nothing that matters.
         foreach (var frame in new StackTrace(2, false).GetFrames())
@@ -70,4 +81,10 @@ internal sealed class BundleLoadRecord
 
     public IReadOnlyList<(string Who, int Loads)> Of(string bundle) =>
         _byBundle.TryGetValue(bundle, out var callers) ? callers.Select(c => (c.Key, c.Value)).ToList() : [];
+}
+
+/// <summary>The world's way of telling the calling script's line (see <see cref="BundleLoadRecord.ScriptCaller"/>).</summary>
+internal sealed class CallerSource
+{
+    public Func<string?>? Find;
 }

@@ -54,6 +54,8 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             return;
         }
         ScriptExposure.Expose(luaEnv);
+        var env = luaEnv;
+        BundleLoadRecord.ScriptCaller = () => env.ScriptLocation(2);
         if (WatchedContent.Current.Folder is not null)
             luaEnv.AddLoader(WatchedContent.Current.Loader);
         luaEnv.AddLoader(CustomLoader);
@@ -170,6 +172,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         luaUpdater?.OnDispose();
         if (luaEnv is null)
             return;
+        BundleLoadRecord.ScriptCaller = null;
         try
         {
             luaEnv.Dispose();
