@@ -4,8 +4,10 @@ using Tavremond.Sdk.Store;
 namespace GameChannel;
 
 /// <summary>
-/// The channels of the build, by type: what <see cref="ChannelManager"/> creates for a type and which store login
-/// it runs. A new channel is its <see cref="ChannelType"/> member and one entry in <see cref="BuildChannels"/>.
+/// The channels of the build, by type: what <see cref="ChannelManager"/> creates for a type, which store login an
+/// online start runs and which store SDK it talks to. A channel is its <see cref="ChannelType"/> member and one
+/// entry in <see cref="BuildChannels"/>; a channel with a store of its own names its login class (derived from
+/// <see cref="LoginWithAntiAddictionUIKitBase"/>) there, and nothing else changes.
 /// </summary>
 internal static class ChannelTable
 {
