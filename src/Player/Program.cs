@@ -6,7 +6,6 @@ using Tavremond.Engine.Diagnostics;
 using Tavremond.Engine.Templates;
 using Tavremond.Engine.UI;
 using Tavremond.Sdk.Dialogs;
-using Tavremond.Sdk.Store;
 
 namespace Tavremond.Player;
 
@@ -45,7 +44,7 @@ public static class Program
                 ChannelSettings.UseCenterUrl(options.CenterUrl);
             // The store accounts answer at the center address unless they run elsewhere (a release on a CDN).
             if ((options.AccountsUrl ?? options.CenterUrl) is { } accountsUrl)
-                StoreLogin.Provider = new DevelopmentStoreLogin(accountsUrl.EndsWith('/') ? accountsUrl : accountsUrl + "/");
+                StoreSettings.UseAccountsUrl(accountsUrl);
             AutoConfirm.Seconds = options.AutoConfirmSeconds;
             Platform.ScreenSleepEnabled = false;
             UIComponents.Register(ComponentRegistry.Default);

@@ -61,6 +61,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Messenger.Cleanup();
         AutoConfirm.Seconds = null;
         ChannelSettings.Reset();
+        StoreSettings.Reset();
         StoreLogin.Provider = new ScriptedStoreLogin();
         AntiAddictionKit.Provider = new ScriptedAntiAddiction();
         URLSetting.SERVER_RESOURCE_URL = "";
@@ -109,8 +110,9 @@ public sealed class PlaythroughTests : IAsyncLifetime
     {
         var center = _server!.BaseAddress.ToString();
         AutoConfirm.Seconds = 0;
+        // As the player sets them up: the accounts answer at the center address, the channel picks the store.
         ChannelSettings.UseCenterUrl(center);
-        StoreLogin.Provider = new DevelopmentStoreLogin(center);
+        StoreSettings.UseAccountsUrl(center);
         AntiAddictionKit.Provider = new DevelopmentAntiAddiction();
         UIComponents.Register(ComponentRegistry.Default);
         Assert.True(LaunchScene.Load(_shell.World));

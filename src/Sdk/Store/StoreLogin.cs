@@ -1,10 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tavremond.Engine;
 
 namespace Tavremond.Sdk.Store;
 
 /// <summary>
-/// The store login SDK's entry point. Every call goes to <see cref="Provider"/>: the development store
-/// unless a test or the player puts another one there (before <see cref="Init"/>).
+/// The store login SDK's entry point. Every call goes to <see cref="Provider"/>: the one a test puts there, else
+/// the game's <see cref="DefaultProvider"/> (put there before <see cref="Init"/>).
 /// </summary>
 public static class StoreLogin
 {
@@ -14,9 +15,22 @@ public static class StoreLogin
         get
         {
             var slot = WorldServices.Of<Slot>();
-            return slot.Provider ??= new DevelopmentStoreLogin(DevelopmentStoreLogin.DefaultServerUrl);
+            return slot.Provider ?? DefaultProvider;
         }
         set => WorldServices.Of<Slot>().Provider = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The current world's provider while none was put in <see cref="Provider"/>: the back end the game
+    /// logs in with. Setting null goes back to the development store at its default address.</summary>
+    [AllowNull]
+    public static IStoreLoginProvider DefaultProvider
+    {
+        get
+        {
+            var slot = WorldServices.Of<Slot>();
+            return slot.Default ??= new DevelopmentStoreLogin(DevelopmentStoreLogin.DefaultServerUrl);
+        }
+        set => WorldServices.Of<Slot>().Default = value;
     }
 
     public static void Init(string clientId) => Provider.Init(clientId);
@@ -34,5 +48,6 @@ public static class StoreLogin
     private sealed class Slot
     {
         public IStoreLoginProvider? Provider;
+        public IStoreLoginProvider? Default;
     }
 }

@@ -1,4 +1,6 @@
+using Tavremond.Engine.Device;
 using Tavremond.Engine.Diagnostics;
+using Tavremond.Sdk.Store;
 
 namespace GameChannel;
 
@@ -29,6 +31,8 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
     public string adExtraInfo = "";
     public Action<string>? playAdCallback;
 
+    private ChannelEntry? _entry;
+
     public string channelName { get; set; } = "";
 
     public string noticeVersion { get; set; } = "";
@@ -45,24 +49,21 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
 
     public string onlineState { get; set; } = "";
 
+    /// <summary>Sets up the channel of <paramref name="channelType"/>, and the store SDK its store login talks to.</summary>
     public void Init(ChannelType channelType)
     {
         channelName = ChannelName(channelType);
         channel = CreateChannel(channelType);
+        _entry = EntryOf(channelType);
+        StoreLogin.DefaultProvider = _entry.CreateStoreProvider?.Invoke();
     }
 
     public BaseChannel CreateChannel(ChannelType channelType)
     {
-        switch (channelType)
-        {
-            case ChannelType.NativeTapTap:
-                return new NativeTapTapChannel();
-            case ChannelType.NativeLocal:
-                return new NativeLocalChannel();
-            default:
-                EngineLog.Error("please add ChannelManager.CreateChannel for channelType:" + ChannelName(channelType));
-                return new NativeLocalChannel();
-        }
+        if (ChannelTable.Find(channelType) is { } entry)
+            return entry.CreateChannel();
+        EngineLog.Error("please add ChannelManager.CreateChannel for channelType:" + ChannelName(channelType));
+        return new NativeLocalChannel();
     }
 
     public string GetCenterUrl() => RequireChannel().GetCenterUrl();
@@ -139,6 +140,26 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
     {
     }
 
+    /// <summary>
+    /// Starts the store login of the channel for an online start; the login starts the game once the player is
+    /// in. A channel without a store login starts the game at once, under the device's identity as an offline
+    /// start does.
+    /// </summary>
+    internal void StartStoreLogin()
+    {
+        var entry = _entry ?? EntryOf(ChannelType.NativeLocal);
+        if (entry.CreateStoreLogin is { } create)
+        {
+            // The kit's code handler keeps the login alive for the rest of the game.
+            _ = create();
+            return;
+        }
+        taptapToken = Platform.DeviceUniqueIdentifier;
+        LuaManager.Instance.StartGame();
+        ObjectPoolCleaner.Instance.Startup();
+        UINoticeTip.Instance.DestroySelf();
+    }
+
     public override void Dispose()
     {
     }
@@ -150,6 +171,11 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
     protected override void OnQuit() => RaiseApplicationEvent(ApplicationEventQuit, 0);
 
     private void RaiseApplicationEvent(int code, int value) => applicationEventCallback?.Invoke(code, value);
+
+    /// <summary>A type without an entry plays as the local channel, its store login included.</summary>
+    private static ChannelEntry EntryOf(ChannelType channelType) =>
+        ChannelTable.Find(channelType) ?? ChannelTable.Find(ChannelType.NativeLocal)
+        ?? throw new InvalidOperationException("The channel table has no entry for the local channel.");
 
     private BaseChannel RequireChannel() =>
         channel ?? throw new InvalidOperationException("ChannelManager.Init must run before the channel is used.");

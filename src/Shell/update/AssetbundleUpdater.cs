@@ -139,10 +139,10 @@ public sealed partial class AssetbundleUpdater : Behaviour
         yield break;
     }
 
-    /// <summary>Starts the store login with the anti-addiction checks; it starts the game once the player is in.</summary>
+    /// <summary>Starts the channel's store login with the anti-addiction checks; it starts the game once the player is in.</summary>
     public void StartTapLogin()
     {
-        _ = new FangchenMi(StoreSettings.ClientId, true);
+        ChannelManager.Instance.StartStoreLogin();
         // The login's dialogs stand on the launch screen: it goes once the game has started behind them, not
         // while the player is still typing.
         StartTask(DestroyLaunchScreenOnceStarted());

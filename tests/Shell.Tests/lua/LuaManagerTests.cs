@@ -283,6 +283,8 @@ public sealed class ScriptExposureTests : IDisposable
     [InlineData("return CS.LuaUpdater", "CS.LuaUpdater is not exposed to scripts")]
     [InlineData("return CS.GameChannel.ChannelSettings", "CS.GameChannel.ChannelSettings is not exposed to scripts")]
     [InlineData("return CS.GameChannel.StoreSettings", "CS.GameChannel.StoreSettings is not exposed to scripts")]
+    [InlineData("return CS.GameChannel.ChannelTable", "CS.GameChannel.ChannelTable is not exposed to scripts")]
+    [InlineData("CS.GameChannel.ChannelManager.Instance:StartStoreLogin()", "'GameChannel.ChannelManager' has no member 'StartStoreLogin'")]
     [InlineData("return CS.Xxtea.XXTEA", "CS.Xxtea is not exposed to scripts")]
     [InlineData("return CS.Tavremond.Engine.World", "CS.Tavremond.Engine.World is not exposed to scripts")]
     [InlineData("return CS.Tavremond.Engine.HeadlessHost", "CS.Tavremond.Engine.HeadlessHost is not exposed to scripts")]

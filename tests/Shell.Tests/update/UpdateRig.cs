@@ -152,11 +152,13 @@ public sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Brings the world to the moment of the update check; <paramref name="channel"/> null plays a
-    /// channel whose update server is the internal one.</summary>
-    public void Boot(ChannelType? channel = ChannelType.NativeTapTap, bool needHotUpdate = true, string? centerUrl = null)
+    /// channel whose update server is the internal one. The store login answers from a scripted store with a
+    /// logged-in account, unless <paramref name="scriptedStore"/> is false: then the channel's own store SDK does.</summary>
+    public void Boot(ChannelType? channel = ChannelType.NativeTapTap, bool needHotUpdate = true, string? centerUrl = null, bool scriptedStore = true)
     {
         UINoticeTip.LastClickIndex = 0;
-        StoreLogin.Provider = new ScriptedStoreLogin { StoredToken = new AccessToken(OpenId, "token", DateTimeOffset.UtcNow.AddDays(1)), Profile = new StoreProfile(OpenId, "player") };
+        if (scriptedStore)
+            StoreLogin.Provider = new ScriptedStoreLogin { StoredToken = new AccessToken(OpenId, "token", DateTimeOffset.UtcNow.AddDays(1)), Profile = new StoreProfile(OpenId, "player") };
         AntiAddictionKit.Provider = new ScriptedAntiAddiction();
         ChannelSettings.UseCenterUrl(centerUrl ?? Server.BaseAddress.ToString());
         GameManager.Instance.NeedHotUpdate = needHotUpdate;
