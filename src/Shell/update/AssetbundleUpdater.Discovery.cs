@@ -88,24 +88,10 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator DownloadLocalServerResVersion() =>
         DownloadLocalServerVersion(BuildUtils.ResVersionFileName, version => serverResVersion = version);
 
-    private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store)
-    {
-        var request = Fetch(fileName, ReleaseCheck.MaxVersionFileBytes);
-        if (request is not null)
-            yield return request;
-        var error = request is null ? "no download url" : request.error;
-        if (error is not null)
-        {
-            ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
-            yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download :  " + fileName + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(error));
-        }
-        else
-        {
-            store((request!.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal));
-        }
-        request?.Dispose();
-    }
+    private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store) =>
+        // Asked once: after the prompt the flow goes on with the client's own version for this file.
+        FetchWithRetryPrompt(new UpdateFile(fileName, ReleaseCheck.MaxVersionFileBytes), CheckFailedMessage, "Download :  ",
+            fetch => store((fetch.Text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal)), retry: false);
 
     public IEnumerator OutnetGetUrlList()
     {
