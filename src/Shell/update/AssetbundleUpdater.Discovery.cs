@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using AssetBundles;
 using GameChannel;
 using Tavremond.Engine;
@@ -10,7 +9,8 @@ using Tavremond.PackageLayout;
 /// <summary>The client's own versions, the channel SDK start-up and the question to the update server.</summary>
 public sealed partial class AssetbundleUpdater
 {
-    public const string StartupUrlPath = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php?";
+    /// <summary>The update check's path below the channel's center address, with the "?" its query follows.</summary>
+    public const string StartupUrlPath = UpdateCheckAddress.Path + "?";
 
     /// <summary>Seconds the update check may take before the game starts without it.</summary>
     public const int UpdateCheckTimeout = 4;
@@ -95,7 +95,7 @@ public sealed partial class AssetbundleUpdater
 
     public IEnumerator OutnetGetUrlList()
     {
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}mac_id={1}&is_test={2}", GetStartupUrl(), Platform.DeviceUniqueIdentifier, 1);
+        var url = UpdateCheckAddress.Build(GetStartupUrl(), Platform.DeviceUniqueIdentifier);
         WebRequest www;
         try
         {
@@ -138,5 +138,5 @@ public sealed partial class AssetbundleUpdater
             URLSetting.SERVER_RESOURCE_URL = reply.Res;
     }
 
-    public string GetStartupUrl() => ChannelManager.Instance.GetCenterUrl() + StartupUrlPath;
+    public string GetStartupUrl() => UpdateCheckAddress.WithoutQuery(ChannelManager.Instance.GetCenterUrl());
 }

@@ -46,7 +46,7 @@ internal sealed record UpdateFile(string Name, long MaxBytes)
     public ReleaseFile? Signed { get; init; }
 
     /// <summary>The file the body streams into instead of memory; it is only written once the body matches.</summary>
-    public string? SaveTo { get; init; }
+    public string? SaveTo { get; private init; }
 
     /// <summary>How a refusal names the file ("the size list"); the quoted name when unset.</summary>
     public string? Title { get; init; }
