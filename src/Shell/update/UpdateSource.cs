@@ -117,7 +117,7 @@ internal abstract class UpdateFetch(UpdateFile file) : IPollable
     /// <summary>The file a streamed fetch wrote, once it succeeded.</summary>
     public string? SavedPath => IsDone && Failure is null ? File.SaveTo : null;
 
-    /// <summary>Ends the fetch (a running one is dropped) and releases what it holds.</summary>
+    /// <summary>Releases what the fetch holds; the fetch is not used again. A running one is dropped.</summary>
     public abstract void Dispose();
 }
 
@@ -187,7 +187,10 @@ internal sealed class ResourceFolderSource : UpdateSource
 
         public override void Dispose()
         {
-            _request?.Dispose();
+            // A request still running belongs to the bundle manager's lists until it ends: it is dropped, not
+            // handed back to the pool under the manager's feet.
+            if (_request is { isDone: true })
+                _request.Dispose();
             _request = null;
             _done = true;
         }
