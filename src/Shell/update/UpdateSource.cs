@@ -9,21 +9,20 @@ using Tavremond.PackageLayout;
 /// asked of the world's source, which addresses it, fetches it within its cap and checks it against what the
 /// signed release lists, and answers with a pollable <see cref="UpdateFetch"/>. The flows decide what a failure
 /// means to the player; the source only says what went wrong (<see cref="UpdateFailure"/>). Another way to reach
-/// the files (a mirror, a content network tried after the update server) is one more source: whatever it
-/// fetches is checked the same way, and the signed release still vouches for every byte that is kept.
+/// the files (a mirror, a content network tried after the update server) is one more source. A source must hold
+/// every file to its cap and its signed length and digest; one built on <see cref="ResourceFolderSource"/>s (a
+/// fallback from one folder to another) does so by theirs, and the release and the manifest are checked by the
+/// update itself whichever source brought them.
 /// </summary>
 internal abstract class UpdateSource
 {
-    /// <summary>The source the update of this world uses: the resource folder the update check named, unless a
-    /// test or a build sets another.</summary>
+    /// <summary>The source the update of this world uses: the resource folder the update check named, unless
+    /// another is set.</summary>
     public static UpdateSource Current
     {
         get => WorldServices.Of<Slot>().Source ??= new ResourceFolderSource();
         set => WorldServices.Of<Slot>().Source = value;
     }
-
-    /// <summary>The resource folder's address, ending with "/"; empty while there is none.</summary>
-    public abstract string Address { get; }
 
     /// <summary>Starts fetching <paramref name="file"/>; poll the answer once a frame (or yield it from a frame
     /// task) and dispose it once its outcome is taken.</summary>
@@ -138,7 +137,8 @@ internal sealed class ResourceFolderSource : UpdateSource
     /// <summary>A folder at <paramref name="address"/> (ending with "/").</summary>
     public ResourceFolderSource(string address) => _address = address;
 
-    public override string Address => _address ?? URLSetting.SERVER_RESOURCE_URL;
+    /// <summary>The folder's address, ending with "/"; empty while the update check named none.</summary>
+    public string Address => _address ?? URLSetting.SERVER_RESOURCE_URL;
 
     public override UpdateFetch Fetch(UpdateFile file)
     {

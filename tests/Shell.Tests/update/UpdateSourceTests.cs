@@ -76,8 +76,6 @@ public sealed class UpdateSourceTests
         private readonly ResourceFolderSource _server = new();
         private readonly ResourceFolderSource _mirror = new(mirror);
 
-        public override string Address => _server.Address;
-
         public override UpdateFetch Fetch(UpdateFile file) => new Fallback(file, _server.Fetch(file), () => _mirror.Fetch(file));
 
         private sealed class Fallback(UpdateFile file, UpdateFetch first, Func<UpdateFetch> then) : UpdateFetch(file)
