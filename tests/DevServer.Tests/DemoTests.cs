@@ -1,3 +1,4 @@
+using Tavremond.PackageLayout;
 using System.Text.Json;
 using Tavremond.Pack.Signing;
 
@@ -40,7 +41,7 @@ public sealed class DemoTests : IDisposable
             Accounts = new Accounts.AccountStore(Path.Combine(_folder, "accounts.db"), iterations: 1000),
         });
         using var client = new HttpClient { BaseAddress = host.BaseAddress };
-        var reply = JsonDocument.Parse(await client.GetStringAsync(DevServerPaths.UpdateCheck + "?mac_id=x&is_test=1")).RootElement;
+        var reply = JsonDocument.Parse(await client.GetStringAsync(DevServerPaths.UpdateCheck + "?" + UpdateCheckAddress.Query("x"))).RootElement;
         Assert.Equal(("1", appVersion, "1.0.1"), (reply.GetProperty("online_state").GetString(),
             reply.GetProperty("app_version").GetString(), reply.GetProperty("res_version").GetString()));
         var size = await client.GetStringAsync("AssetBundles/assetbundls_size.bytes");

@@ -1,3 +1,4 @@
+using Tavremond.PackageLayout;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -8,7 +9,7 @@ namespace Tavremond.DevServer.Tests;
 
 public sealed class UpdateServerTests
 {
-    private const string Check = DevServerPaths.UpdateCheck + "?mac_id=device-1&is_test=1";
+    private static readonly string Check = DevServerPaths.UpdateCheck + "?" + UpdateCheckAddress.Query("device-1");
 
     private static async Task<JsonElement> CheckAsync(HttpClient client, string? host = null)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tavremond.PackageLayout;
 
 namespace Tavremond.Integration.Tests;
 
@@ -9,7 +10,7 @@ namespace Tavremond.Integration.Tests;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    public const string UpdateCheckPath = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php";
+    public const string UpdateCheckPath = UpdateCheckAddress.Path;
 
     private readonly Process _process;
     private readonly string _folder;

@@ -1,3 +1,5 @@
+using Tavremond.PackageLayout;
+
 namespace Tavremond.Integration.Tests;
 
 /// <summary>
@@ -8,7 +10,7 @@ public sealed class UpdateFaultTests : IAsyncLifetime
 {
     private const string CheckFailed = "检测更新失败，请确认网络已经连接！";
     private const string UpdateFailed = "游戏更新失败，请确认网络已经连接！";
-    private const string UpdateCheck = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php";
+    private const string UpdateCheck = UpdateCheckAddress.Path;
     private const string Manifest = "AssetBundles/AssetBundles";
     private const string Signature = "AssetBundles/AssetBundles.release.sig";
     private const string SizeList = "AssetBundles/assetbundls_size.bytes";

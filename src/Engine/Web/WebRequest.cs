@@ -119,6 +119,11 @@ public sealed class WebRequest : IPollable, IDisposable
     /// file system gave (a name it refuses, a full disk, no permission).</summary>
     public Exception? FileFailure { get; private set; }
 
+    /// <summary>Set when the body was refused for what it is rather than lost on the way: longer than
+    /// <see cref="MaxBodyBytes"/>, not the <see cref="ExpectedLength"/> announced, not the <see cref="ExpectedSha256"/>,
+    /// or a range that does not continue the partial file.</summary>
+    public bool BodyRefused { get; private set; }
+
     /// <summary>
     /// A streamed GET of a known <see cref="ExpectedLength"/> keeps what arrived when the transfer breaks off,
     /// and the next request for the same file asks only for the rest (an HTTP Range request). The whole file is
@@ -231,6 +236,7 @@ public sealed class WebRequest : IPollable, IDisposable
         }
         catch (IOException ex)
         {
+            BodyRefused = ex is BodyRefusedException or BodyTooLargeException;
             Error = ex.Message;
         }
         catch (UnauthorizedAccessException ex)

@@ -166,19 +166,23 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
         EnqueuePlain(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName));
 
-    public ResourceWebRequester? DownloadAssetFileAsync(string filePath)
+    public ResourceWebRequester? DownloadAssetFileAsync(string filePath) => DownloadFrom(DownloadUrl, filePath);
+
+    /// <summary>A download of <paramref name="filePath"/> under the resource folder at <paramref name="baseUrl"/>
+    /// (ending with "/"); null when that address is empty or not one the update accepts.</summary>
+    internal ResourceWebRequester? DownloadFrom(string baseUrl, string filePath)
     {
-        if (string.IsNullOrEmpty(DownloadUrl))
+        if (string.IsNullOrEmpty(baseUrl))
         {
             Logger.LogError("You should set download url first!!!");
             return null;
         }
-        if (UpdateAddress.Problem(DownloadUrl) is { } problem)
+        if (UpdateAddress.Problem(baseUrl) is { } problem)
         {
             Logger.LogError("Download refused: " + problem);
             return null;
         }
-        return EnqueuePlain(filePath, DownloadUrl + UpdateAddress.EscapePath(filePath));
+        return EnqueuePlain(filePath, baseUrl + UpdateAddress.EscapePath(filePath));
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath) => DownloadAssetFileAsync(filePath);

@@ -104,6 +104,10 @@ public class ResourceWebRequester : ResourceAsyncOperation
     /// file system said.</summary>
     public Exception? fileFailure => www?.FileFailure;
 
+    /// <summary>When the request failed, whether the server's body was refused for what it is (too long, not the
+    /// length or digest expected) rather than lost on the way.</summary>
+    public bool bodyRefused => www?.BodyRefused ?? false;
+
     public void Start()
     {
         try

@@ -10,6 +10,10 @@ public class URLSetting
 
     public static int DevUpdatePort { get => S.DevUpdatePort; set => S.DevUpdatePort = value; }
 
+    /// <summary>
+    /// A fixed development update-check address, kept for the scripts, which may read it. No shell code reads it:
+    /// the update check builds its own address from the channel's center address (<see cref="AssetbundleUpdater.GetStartupUrl"/>).
+    /// </summary>
     public static string START_UP_URL => $"http://{DevUpdateHost}:{DevUpdatePort}/{UpdateCheckPath}";
 
     public static string SERVER_RESOURCE_URL { get => S.ServerResourceUrl; set => S.ServerResourceUrl = value; }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using AssetBundles;
 using GameChannel;
 using Tavremond.Engine;
@@ -10,7 +9,8 @@ using Tavremond.PackageLayout;
 /// <summary>The client's own versions, the channel SDK start-up and the question to the update server.</summary>
 public sealed partial class AssetbundleUpdater
 {
-    public const string StartupUrlPath = "gameapi/app/pelotrinex/api/app_version/checkgame/index.php?";
+    /// <summary>The update check's path below the channel's center address, with the "?" its query follows.</summary>
+    public const string StartupUrlPath = UpdateCheckAddress.Path + "?";
 
     /// <summary>Seconds the update check may take before the game starts without it.</summary>
     public const int UpdateCheckTimeout = 4;
@@ -88,28 +88,14 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator DownloadLocalServerResVersion() =>
         DownloadLocalServerVersion(BuildUtils.ResVersionFileName, version => serverResVersion = version);
 
-    private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store)
-    {
-        var request = Fetch(fileName, ReleaseCheck.MaxVersionFileBytes);
-        if (request is not null)
-            yield return request;
-        var error = request is null ? "no download url" : request.error;
-        if (error is not null)
-        {
-            ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
-            yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download :  " + fileName + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(error));
-        }
-        else
-        {
-            store((request!.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal));
-        }
-        request?.Dispose();
-    }
+    private IEnumerator DownloadLocalServerVersion(string fileName, Action<string> store) =>
+        // Asked once: after the prompt the flow goes on with the client's own version for this file.
+        FetchWithRetryPrompt(new UpdateFile(fileName, ReleaseCheck.MaxVersionFileBytes), CheckFailedMessage, "Download :  ",
+            fetch => store((fetch.Text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal)), retry: false);
 
     public IEnumerator OutnetGetUrlList()
     {
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}mac_id={1}&is_test={2}", GetStartupUrl(), Platform.DeviceUniqueIdentifier, 1);
+        var url = UpdateCheckAddress.Build(GetStartupUrl(), Platform.DeviceUniqueIdentifier);
         WebRequest www;
         try
         {
@@ -152,5 +138,5 @@ public sealed partial class AssetbundleUpdater
             URLSetting.SERVER_RESOURCE_URL = reply.Res;
     }
 
-    public string GetStartupUrl() => ChannelManager.Instance.GetCenterUrl() + StartupUrlPath;
+    public string GetStartupUrl() => UpdateCheckAddress.WithoutQuery(ChannelManager.Instance.GetCenterUrl());
 }

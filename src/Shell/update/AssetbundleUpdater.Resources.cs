@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using AssetBundles;
 using Tavremond.Engine;
+using Tavremond.Engine.Assets;
 using Tavremond.Engine.Device;
 using Tavremond.PackageLayout;
 
@@ -119,118 +120,93 @@ public sealed partial class AssetbundleUpdater
     /// and checks them (<see cref="ReleaseCheck"/>), asking the player to retry as often as anything fails (once
     /// only on the internal channel). Nothing of a release that fails a check is kept.
     /// </summary>
-    public IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
+    public IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal) =>
+        WithRetryPrompt(CheckFailedMessage, outcome => FetchHostManifest(downloadManifestUrl, outcome), retry: !isInternal);
+
+    private IEnumerator FetchHostManifest(string manifestName, StepOutcome outcome)
     {
-        var manager = AssetBundleManager.Instance;
-        while (true)
+        var source = UpdateSource.Current;
+        // The manifest, the release, its signature and the packaged key are fetched side by side: the check
+        // needs all of them, and each request waited for alone would cost frames of its own.
+        var request = source.Fetch(new UpdateFile(manifestName, ReleaseCheck.MaxManifestBytes));
+        var release = FailedAtOnce(request) ? null : source.Fetch(new UpdateFile(SignedRelease.FileName, SignedRelease.MaxFileBytes));
+        var signature = release is null || FailedAtOnce(release) ? null : source.Fetch(new UpdateFile(SignedRelease.SignatureFileName, ReleaseSignature.MaxFileBytes));
+        var key = signingKey is null && ReleaseCheck.PublicKeyPem is null
+            ? AssetBundleManager.Instance.RequestAssetFileAsync(ReleaseSignature.PublicKeyFileName, true)
+            : null;
+        yield return request;
+        if (release is not null)
+            yield return release;
+        if (signature is not null)
+            yield return signature;
+        if (key is not null)
+            yield return key;
+        if (signingKey is null)
         {
-            // The manifest, the release, its signature and the packaged key are fetched side by side: the check
-            // needs all of them, and each request waited for alone would cost frames of its own.
-            var request = Fetch(downloadManifestUrl, ReleaseCheck.MaxManifestBytes);
-            var release = request is null ? null : Fetch(SignedRelease.FileName, SignedRelease.MaxFileBytes);
-            var signature = release is null ? null : Fetch(SignedRelease.SignatureFileName, ReleaseSignature.MaxFileBytes);
-            var key = signingKey is null && ReleaseCheck.PublicKeyPem is null
-                ? manager.RequestAssetFileAsync(ReleaseSignature.PublicKeyFileName, true)
-                : null;
-            if (request is not null)
-                yield return request;
-            if (release is not null)
-                yield return release;
-            if (signature is not null)
-                yield return signature;
-            if (key is not null)
-                yield return key;
-            if (signingKey is null)
-            {
-                var pem = key is null ? ReleaseCheck.PublicKeyPem : key.error is null ? key.text : null;
-                signingKey = ReleaseSignature.LoadPublicKey(pem, out signingKeyError);
-            }
-            key?.Dispose();
-
-            string? failure = request is null || release is null || signature is null ? "no download url"
-                : request.error ?? (release.error is { } releaseError ? "release download failed: " + releaseError : null)
-                    ?? (signature.error is { } signatureError ? "signature download failed: " + signatureError : null);
-            var bytes = request?.bytes;
-            var releaseBytes = release?.bytes;
-            if (failure is null && (bytes is null || releaseBytes is null))
-                failure = "no body";
-
-            // The release is checked before the manifest bundle is even opened.
-            SignedRelease? verified = null;
-            if (failure is null && signingKey is null)
-                failure = signingKeyError;
-            if (failure is null)
-            {
-                verified = ReleaseCheck.Verify(signingKey!, releaseBytes!, signature!.text, bytes!, serverResVersion, serverAppVersion,
-                    ReleaseCheck.Floor(clientResVersion), out failure);
-            }
-            release?.Dispose();
-            signature?.Dispose();
-
-            var bundle = failure is null ? request!.assetbundle : null;
-            if (failure is null && bundle is null)
-                failure = "the manifest bundle cannot be opened";
-            if (failure is null)
-            {
-                hostManifest!.LoadFromAssetbundle(bundle);
-                failure = hostManifest.assetbundleManifest is null
-                    ? "the manifest bundle holds no manifest"
-                    : ReleaseCheck.CheckBundles(verified!, hostManifest.GetAllAssetBundleNames());
-            }
-            bundle?.Unload(false);
-
-            if (failure is null)
-            {
-                hostManifest!.SaveBytes(bytes);
-                hostManifestBytes = bytes;
-                hostRelease = verified;
-                hostReleaseBytes = releaseBytes;
-                request!.Dispose();
-                yield break;
-            }
-
-            hostManifest = new Manifest();
-            ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
-            yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download host manifest :  " + downloadManifestUrl + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(failure));
-            request?.Dispose();
-            if (isInternal)
-                yield break;
+            var pem = key is null ? ReleaseCheck.PublicKeyPem : key.error is null ? key.text : null;
+            signingKey = ReleaseSignature.LoadPublicKey(pem, out signingKeyError);
         }
-    }
+        key?.Dispose();
 
-    /// <summary>A download of one small file of the resource folder, at most <paramref name="maxBytes"/> long.</summary>
-    private static ResourceWebRequester? Fetch(string name, long maxBytes)
-    {
-        var request = AssetBundleManager.Instance.DownloadAssetFileAsync(name);
-        request?.LimitBody(maxBytes);
-        return request;
+        string? failure = request.Failure?.Message
+            ?? (release is null ? "no download url" : release.Failure is { } releaseError ? "release download failed: " + releaseError.Message : null)
+            ?? (signature is null ? "no download url" : signature.Failure is { } signatureError ? "signature download failed: " + signatureError.Message : null);
+        var bytes = request.Bytes;
+        var releaseBytes = release?.Bytes;
+        if (failure is null && (bytes is null || releaseBytes is null))
+            failure = "no body";
+
+        // The release is checked before the manifest bundle is even opened.
+        SignedRelease? verified = null;
+        if (failure is null && signingKey is null)
+            failure = signingKeyError;
+        if (failure is null)
+        {
+            verified = ReleaseCheck.Verify(signingKey!, releaseBytes!, signature!.Text, bytes!, serverResVersion, serverAppVersion,
+                ReleaseCheck.Floor(clientResVersion), out failure);
+        }
+
+        Bundle? bundle = null;
+        if (failure is null)
+        {
+            bundle = Bundle.TryOpen(manifestName, bytes!, out var reason);
+            if (bundle is null)
+            {
+                Logger.LogError("Bundle {0} from {1} cannot be opened: {2}", manifestName, request.Url, reason);
+                failure = "the manifest bundle cannot be opened";
+            }
+        }
+        if (failure is null)
+        {
+            hostManifest!.LoadFromAssetbundle(bundle);
+            failure = hostManifest.assetbundleManifest is null
+                ? "the manifest bundle holds no manifest"
+                : ReleaseCheck.CheckBundles(verified!, hostManifest.GetAllAssetBundleNames());
+        }
+        bundle?.Unload(false);
+        request.Dispose();
+        release?.Dispose();
+        signature?.Dispose();
+
+        if (failure is null)
+        {
+            hostManifest!.SaveBytes(bytes);
+            hostManifestBytes = bytes;
+            hostRelease = verified;
+            hostReleaseBytes = releaseBytes;
+            yield break;
+        }
+        hostManifest = new Manifest();
+        outcome.Fail(FailureLine("Download host manifest :  " + manifestName, request.Url, failure));
     }
 
     public IEnumerator GetDownloadAssetBundlesSize()
     {
-        string text;
+        string text = "";
         var signed = hostRelease?.SizeList;
-        while (true)
-        {
-            // The size list is part of the signed release: exactly its signed length is read, and its digest checked.
-            var request = Fetch(BuildUtils.AssetBundlesSizeFileName, signed?.Length ?? 0);
-            if (request is not null)
-                yield return request;
-            var error = request is null ? "no download url" : request.error;
-            if (error is null && signed is not null && !signed.Matches(request!.bytes ?? []))
-                error = $"the size list is not the one the signed release lists ({signed.Length} bytes, SHA-256 {signed.Sha256})";
-            if (error is null)
-            {
-                text = request!.text ?? "";
-                request.Dispose();
-                break;
-            }
-            ShowOneButtonTip("网络错误", "检测更新失败，请确认网络已经连接！", "重试");
-            yield return UINoticeTip.Instance.WaitForResponse();
-            Logger.LogError("Download assetbundls_size :  " + BuildUtils.AssetBundlesSizeFileName + "\n from url : " + QuotedText.Cut(request?.url) + "\n err : " + QuotedText.Cut(error));
-            request?.Dispose();
-        }
+        // The size list is part of the signed release: exactly its signed length is read, and its digest checked.
+        var sizeList = new UpdateFile(BuildUtils.AssetBundlesSizeFileName, signed?.Length ?? 0) { Signed = signed, Title = "the size list" };
+        yield return FetchWithRetryPrompt(sizeList, CheckFailedMessage, "Download assetbundls_size :  ", fetch => text = fetch.Text ?? "");
 
         var sizes = ParseSizeList(text);
         long total = 0;
@@ -287,19 +263,19 @@ public sealed partial class AssetbundleUpdater
         return (kbSize / 1024f).ToString("0.0", CultureInfo.InvariantCulture) + "M";
     }
 
-    public IEnumerator StartUpdate()
+    public IEnumerator StartUpdate() => WithRetryPrompt(UpdateFailedMessage, DownloadPass);
+
+    /// <summary>One download pass: the per-frame routine does the work until nothing is in flight. It failed when
+    /// bundles are left, unless the staging folder refuses them for good (asking again cannot help then).</summary>
+    private IEnumerator DownloadPass(StepOutcome outcome)
     {
-        while (true)
-        {
-            downloadingRequest.Clear();
-            isDownloading = true;
-            hasError = false;
-            yield return new WaitWhile(() => isDownloading);
-            if (needDownloadList.Count == 0 || stagingFailure is not null)
-                yield break;
-            ShowOneButtonTip("网络错误", "游戏更新失败，请确认网络已经连接！", "重试");
-            yield return UINoticeTip.Instance.WaitForResponse();
-        }
+        downloadingRequest.Clear();
+        isDownloading = true;
+        hasError = false;
+        yield return new WaitWhile(() => isDownloading);
+        // Each failed bundle was logged as it ended.
+        if (needDownloadList.Count > 0 && stagingFailure is null)
+            outcome.Fail();
     }
 
     protected override void OnFrame()
@@ -309,40 +285,40 @@ public sealed partial class AssetbundleUpdater
         for (int i = downloadingRequest.Count - 1; i >= 0; i--)
         {
             var request = downloadingRequest[i];
-            if (!request.isDone)
+            if (!request.IsDone)
                 continue;
             downloadingRequest.RemoveAt(i);
-            var name = request.assetbundleName;
+            var name = request.File.Name;
             var bundle = deltas?.BundleOf(name);
             if (bundle is not null)
             {
                 // A delta arrived, or did not: it is applied off the frame thread, or the whole bundle is fetched.
-                if (request.savedPath is { } deltaFile)
+                if (request.SavedPath is { } deltaFile)
                 {
-                    downloadDoneBytes += request.receivedBytes;
-                    progressLog?.Downloaded(request.receivedBytes, request.resumedBytes, delta: true);
+                    downloadDoneBytes += request.ReceivedBytes;
+                    progressLog?.Downloaded(request.ReceivedBytes, request.ResumedBytes, delta: true);
                     deltas!.StartApply(bundle, deltaFile);
                 }
                 else
                 {
-                    deltas!.Failed(bundle, request.error ?? "the delta was not kept");
+                    deltas!.Failed(bundle, request.Failure?.Message ?? "the delta was not kept");
                     needDownloadList.Add(bundle);
                 }
                 request.Dispose();
                 continue;
             }
-            if (request.savedPath is not null)
+            if (request.SavedPath is not null)
             {
                 finishedDownloadCount++;
-                downloadDoneBytes += request.receivedBytes;
-                progressLog?.Downloaded(request.receivedBytes, request.resumedBytes);
+                downloadDoneBytes += request.ReceivedBytes;
+                progressLog?.Downloaded(request.ReceivedBytes, request.ResumedBytes);
             }
             else
             {
-                var failure = request.error ?? "the bundle was not kept";
-                Logger.LogError("Error when downloading file : " + QuotedText.Cut(name) + "\n from url : " + QuotedText.Cut(request.url) + "\n err : " + QuotedText.Cut(failure));
+                var failure = request.Failure;
+                Logger.LogError(FailureLine("Error when downloading file : " + QuotedText.Cut(name), request.Url, failure?.Message ?? "the bundle was not kept"));
                 hasError = true;
-                if (request.fileFailure is { } fileFailure && StagingFailures.IsPermanent(fileFailure) && stagingFailure is null)
+                if (failure is { Kind: UpdateFailureKind.Storage, FileError: { } fileFailure } && StagingFailures.IsPermanent(fileFailure) && stagingFailure is null)
                 {
                     // Asking again cannot help: reported once, and the update ends without touching the old set.
                     stagingFailure = fileFailure.Message;
@@ -367,25 +343,29 @@ public sealed partial class AssetbundleUpdater
 
         if (!hasError)
         {
-            var manager = AssetBundleManager.Instance;
+            var source = UpdateSource.Current;
             // A setting of zero or less would never start a download; one at a time is the least that works.
             int slots = Math.Max(1, MAX_DOWNLOAD_NUM);
             while (downloadingRequest.Count < slots && needDownloadList.Count > 0)
             {
                 var name = needDownloadList[^1];
                 var signed = hostRelease?.Bundles.GetValueOrDefault(name);
-                // A delta from the bundle this client holds, while it has not failed: else the whole bundle.
-                var delta = signed is null ? null : deltas?.For(name);
-                var request = signed is null ? null : manager.DownloadAssetFileAsync(delta?.Path ?? name);
-                if (request is null)
+                if (signed is null)
                 {
                     hasError = true;
                     break;
                 }
-                if (delta is not null)
-                    request.SaveTo(deltas!.DownloadPath(name), delta.File.Length, delta.File.Sha256);
-                else
-                    request.SaveTo(UpdateStaging.GetStagedPath(name), signed!.Length, signed.Sha256);
+                // A delta from the bundle this client holds, while it has not failed: else the whole bundle.
+                var delta = deltas?.For(name);
+                var request = source.Fetch(delta is not null
+                    ? UpdateFile.Streamed(delta.Path, delta.File, deltas!.DownloadPath(name))
+                    : UpdateFile.Streamed(name, signed, UpdateStaging.GetStagedPath(name)));
+                if (FailedAtOnce(request))
+                {
+                    request.Dispose();
+                    hasError = true;
+                    break;
+                }
                 needDownloadList.RemoveAt(needDownloadList.Count - 1);
                 downloadingRequest.Add(request);
             }
@@ -400,8 +380,8 @@ public sealed partial class AssetbundleUpdater
             long bytes = downloadDoneBytes;
             foreach (var request in downloadingRequest)
             {
-                progress += request.progress / totalDownloadCount;
-                bytes += request.receivedBytes;
+                progress += request.Progress / totalDownloadCount;
+                bytes += request.ReceivedBytes;
             }
             SetProgress(progress);
             ShowDownloadedSize(bytes);

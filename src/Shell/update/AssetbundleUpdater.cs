@@ -36,7 +36,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
     internal Manifest? localManifest;
     internal Manifest? hostManifest;
     internal List<string> needDownloadList = new();
-    internal List<ResourceWebRequester> downloadingRequest = new();
+    internal List<UpdateFetch> downloadingRequest = new();
     internal int downloadSize;
     internal int totalDownloadCount;
     internal int finishedDownloadCount;

@@ -353,6 +353,49 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.download"));
     }
 
+    /// <summary>A body refused for what it is (the update may try another copy of the file) against one lost on the way.</summary>
+    [Theory]
+    [InlineData("changed", true)]
+    [InlineData("longer", true)]
+    [InlineData("cut off", false)]
+    [InlineData("503", false)]
+    public void A_refused_body_is_told_apart_from_a_transfer_that_failed(string answer, bool refused)
+    {
+        var expected = new byte[1000];
+        new Random(5).NextBytes(expected);
+        _server.Map("/file", async c =>
+        {
+            if (answer == "503")
+            {
+                c.Response.StatusCode = 503;
+                c.Response.Close();
+                return;
+            }
+            byte[] body = answer switch
+            {
+                "changed" => [.. expected[..999], (byte)(expected[999] ^ 1)],
+                "longer" => [.. expected, 7],
+                _ => expected,
+            };
+            c.Response.ContentLength64 = body.Length;
+            if (answer == "cut off")
+            {
+                await c.Response.OutputStream.WriteAsync(body.AsMemory(0, 500));
+                c.Response.Abort();
+                return;
+            }
+            await c.Response.OutputStream.WriteAsync(body);
+            c.Response.Close();
+        });
+        var request = WebRequest.GetToFile(_server.BaseUrl + "file", Path.Combine(_folder, "refused.bin"));
+        request.ExpectedLength = expected.Length;
+        request.ExpectedSha256 = Sha256(expected);
+        request.DecodeContent = false;
+        var r = Finish(request.Send());
+        Assert.NotNull(r.Error);
+        Assert.Equal(refused, r.BodyRefused);
+    }
+
     [Fact]
     public void A_compressed_body_is_taken_as_sent_when_decoding_is_off()
     {
