@@ -160,6 +160,9 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
         UINoticeTip.Instance.DestroySelf();
     }
 
+    /// <summary>The message of the prompt that sends the player to the channel's store for a new full version.</summary>
+    internal string NewVersionInStoreText => (_entry ?? EntryOf(ChannelType.NativeLocal)).NewVersionInStoreText;
+
     public override void Dispose()
     {
     }

@@ -104,7 +104,7 @@ public sealed partial class AssetbundleUpdater : Behaviour
             {
                 if (needDownloadGame)
                 {
-                    ShowOneButtonTip("游戏下载", "版本大更新，请前往TapTap下载最新的游戏版本！", "确定");
+                    ShowOneButtonTip("游戏下载", ChannelManager.Instance.NewVersionInStoreText, "确定");
                     yield return UINoticeTip.Instance.WaitForResponse();
                     yield break;
                 }

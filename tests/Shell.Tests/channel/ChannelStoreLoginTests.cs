@@ -12,6 +12,8 @@ public sealed class ChannelStoreLoginTests : IDisposable
 {
     private const ChannelType WithoutStore = (ChannelType)301;
     private const string Accounts = "http://accounts.example:8021/";
+    private const string TapTapText = "版本大更新，请前往TapTap下载最新的游戏版本！";
+    private const string OtherStoreText = "新版本已上架，请前往应用商店下载！";
 
     private static readonly AccessToken s_token = new("open-1", "token-1", DateTimeOffset.UtcNow.AddDays(1));
 
@@ -26,7 +28,7 @@ public sealed class ChannelStoreLoginTests : IDisposable
         UINoticeTip.LastClickIndex = 0;
         _noticeDialog = new SceneObject("UINoticeTip");
         UINoticeTip.Instance.UIGameObject = _noticeDialog;
-        ChannelTable.Register(new ChannelEntry(WithoutStore, () => new NativeLocalChannel()));
+        ChannelTable.Register(new ChannelEntry(WithoutStore, () => new NativeLocalChannel()) { NewVersionInStoreText = OtherStoreText });
         StoreSettings.UseAccountsUrl(Accounts.TrimEnd('/'));
     }
 
@@ -43,21 +45,22 @@ public sealed class ChannelStoreLoginTests : IDisposable
     }
 
     /// <summary>Channel, the accounts address its store SDK logs in at (null: the SDK's own default), whether an
-    /// online start goes through this game's store login.</summary>
-    public static TheoryData<int, string?, bool> Channels => new()
+    /// online start goes through this game's store login, and the message sending players to its store.</summary>
+    public static TheoryData<int, string?, bool, string> Channels => new()
     {
-        { (int)ChannelType.NativeLocal, Accounts, true },
-        { (int)ChannelType.NativeTapTap, Accounts, true },
-        { 7, Accounts, true },
-        { (int)WithoutStore, null, false },
+        { (int)ChannelType.NativeLocal, Accounts, true, TapTapText },
+        { (int)ChannelType.NativeTapTap, Accounts, true, TapTapText },
+        { 7, Accounts, true, TapTapText },
+        { (int)WithoutStore, null, false, OtherStoreText },
     };
 
     [Theory]
     [MemberData(nameof(Channels))]
-    public void The_channel_sets_up_its_store_SDK_and_starts_its_store_login(int type, string? storeAddress, bool storeLogin)
+    public void The_channel_sets_up_its_store_SDK_and_starts_its_store_login(int type, string? storeAddress, bool storeLogin, string newVersionText)
     {
         var manager = ChannelManager.Instance;
         manager.Init((ChannelType)type);
+        Assert.Equal(newVersionText, manager.NewVersionInStoreText);
 
         var store = Assert.IsType<DevelopmentStoreLogin>(StoreLogin.DefaultProvider);
         Assert.Equal(storeAddress ?? DevelopmentStoreLogin.DefaultServerUrl, store.ServerUrl);
