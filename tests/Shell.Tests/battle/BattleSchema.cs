@@ -155,7 +155,14 @@ internal static class BattleSchema
     public static List<string> WireProblems(string place, MessageDescriptor message, ReadOnlySpan<byte> bytes)
     {
         var problems = new List<string>();
-        CheckWire(place, message, message.Name, ByteString.CopyFrom(bytes), problems);
+        try
+        {
+            CheckWire(place, message, message.Name, ByteString.CopyFrom(bytes), problems);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            problems.Add($"{place} writes bytes that do not parse as a {message.Name}: {e.Message}");
+        }
         return problems;
     }
 
@@ -201,11 +208,23 @@ internal static class BattleSchema
             var n = counter++;
             switch (field.FieldType)
             {
-                case FieldType.Int32:
+                case FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32:
                     field.Accessor.SetValue(generated, profile.Int32s[n % profile.Int32s.Length]);
                     break;
-                case FieldType.UInt32:
+                case FieldType.Int64 or FieldType.SInt64 or FieldType.SFixed64:
+                    field.Accessor.SetValue(generated, (long)profile.Int32s[n % profile.Int32s.Length]);
+                    break;
+                case FieldType.UInt32 or FieldType.Fixed32:
                     field.Accessor.SetValue(generated, profile.UInt32s[n % profile.UInt32s.Length]);
+                    break;
+                case FieldType.UInt64 or FieldType.Fixed64:
+                    field.Accessor.SetValue(generated, (ulong)profile.UInt32s[n % profile.UInt32s.Length]);
+                    break;
+                case FieldType.Bool:
+                    field.Accessor.SetValue(generated, profile.Int32s[n % profile.Int32s.Length] != 0);
+                    break;
+                case FieldType.String:
+                    field.Accessor.SetValue(generated, profile.Int32s[n % profile.Int32s.Length] == 0 ? "" : $"文字 {n}");
                     break;
                 case FieldType.Bytes:
                     var length = profile.PayloadLengths[n % profile.PayloadLengths.Length];
@@ -275,14 +294,16 @@ internal static class BattleSchema
             var field = message.FindFieldByNumber(number);
             if (field is null)
             {
-                problems.Add($"{place} writes field {number} ({wireType}) in {path}, a {message.Name}, which the schema does not have; its fields: " +
+                var where = path == message.Name ? path : $"{path}, a {message.Name},";
+                problems.Add($"{place} writes field {number} ({wireType}) in {where} which the schema does not have; its fields: " +
                     string.Join(", ", Fields(message).Select(f => $"{f.FieldNumber} {f.Name}")));
                 input.SkipLastField();
             }
             else if (wireType != WireType(field))
             {
+                // What follows cannot be told apart from the value's bytes, so the check of this message ends here.
                 problems.Add($"{place} writes {path}.{field.Name} {Detail(field)} as {wireType}; the schema's type is written as {WireType(field)}");
-                input.SkipLastField();
+                return;
             }
             else if (field.FieldType == FieldType.Message)
             {

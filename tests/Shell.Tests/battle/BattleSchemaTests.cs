@@ -142,6 +142,10 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
                 var attribute = property.GetCustomAttribute<ProtoFieldAttribute>()!;
                 if (attribute.Number != field.FieldNumber)
                     problems.Add($"{shellClass.Name}.{property.Name} is [ProtoField({attribute.Number})], but the schema's {BattleSchema.Describe(field)} is field {field.FieldNumber}");
+                if (Layout(field) is { } layout && attribute.DataFormat != layout)
+                    problems.Add($"{shellClass.Name}.{property.Name} is laid out {attribute.DataFormat}, but the schema's {BattleSchema.Describe(field)} is {layout}");
+                if (field.FieldType is FieldType.Fixed32 or FieldType.Fixed64 or FieldType.SFixed32 or FieldType.SFixed64 or FieldType.Float or FieldType.Double)
+                    problems.Add($"the schema's {BattleSchema.Describe(field)} is fixed-size, which the shell's message model does not write");
                 if (property.Name != field.Name)
                     problems.Add($"{shellClass.Name}.{property.Name} stands for the schema's {field.Name}; the scripts know it by the schema's name");
                 if (property.PropertyType != NonNullable(BattleSchema.ShellType(field)))
@@ -178,7 +182,7 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
 
         var bytes = client.Encode(BattleSchema.ToShell(expected));
 
-        BattleSchema.AssertNone(BattleSchema.WireProblems(client.Name, BattleSchema.Frame, bytes), $"{client.Name} wrote fields the schema does not have");
+        BattleSchema.AssertNone(BattleSchema.WireProblems(client.Name, BattleSchema.Frame, bytes), $"{client.Name} wrote what the schema does not allow");
         BattleSchema.AssertNone(BattleSchema.Differences(client.Name, expected, Generated.ntf_battle_frame_data.Parser.ParseFrom(bytes)),
             $"the schema's generated code read what {client.Name} wrote differently");
         Assert.Equal(Convert.ToHexString(expected.ToByteArray()), Convert.ToHexString(bytes));
@@ -343,7 +347,7 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
         Assert.Equal(bytes.Length, BinaryPrimitives.ReadInt32BigEndian(bytes));
         var body = bytes.AsSpan(BattleFrameEncoder.LengthFieldSize);
         BattleSchema.AssertNone(BattleSchema.WireProblems("the development server's BattleFrameEncoder", BattleSchema.Frame, body),
-            "the development server wrote fields the schema does not have");
+            "the development server wrote what the schema does not allow");
         BattleSchema.AssertNone(BattleSchema.Differences("the development server's BattleFrameEncoder", expected, Generated.ntf_battle_frame_data.Parser.ParseFrom(body)),
             "the schema's generated code read the development server's frame differently");
     }
@@ -435,6 +439,13 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
             .Where(f => f.IsLiteral)
             .ToDictionary(f => f.Name, f => f.GetRawConstantValue()!);
 
+    private static ProtoDataFormat? Layout(FieldDescriptor field) => field.FieldType switch
+    {
+        FieldType.Int32 or FieldType.Int64 => ProtoDataFormat.TwosComplement,
+        FieldType.SInt32 or FieldType.SInt64 => ProtoDataFormat.ZigZag,
+        _ => null,
+    };
+
     private static Type NonNullable(Type type) => Nullable.GetUnderlyingType(type) ?? type;
 
     private static BattleCommand ToServer(Generated.one_cmd record) =>
@@ -490,7 +501,7 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
             },
             null),
         ClientPath.Decorators => new ClientCodec(
-            "the client's decorators, field by field",
+            "the client's field-by-field decorators",
             () =>
             {
                 CustomSetting.AddCustomSerializer(typeof(ntf_battle_frame_data), new FieldByFieldFrameDecorator());
