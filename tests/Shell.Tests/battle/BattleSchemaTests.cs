@@ -498,6 +498,7 @@ public sealed class BattleSchemaTests : SharedPoolsTest, IDisposable
             {
                 Assert.NotNull(BattleFrameCodec.For(CustomSetting.TryGetCustomSerializer));
                 Assert.NotNull(BattlePools.Current);
+                Assert.True(ProtoBufSerializer.ProvidesFromPools(ProtoTypeModel.Default));
             },
             null),
         ClientPath.Decorators => new ClientCodec(
