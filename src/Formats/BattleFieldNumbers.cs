@@ -1,9 +1,9 @@
 namespace Tavremond.Formats;
 
 /// <summary>
-/// The field numbers of the battle messages (schemas/battle_frame.proto): the client's frame codec and the
-/// development server's encoder and command decoder all read and write by these, so a number changes in one place.
-/// The shell's tests tie every one of them to the schema.
+/// The field numbers of the battle messages, from their source schemas/battle_frame.proto: the shell's message
+/// classes, wire tags and decorators, and the development server's encoder and command decoder all take them from
+/// here, so a number changes in one place. The shell's tests tie every one of them to the schema.
 /// </summary>
 public static class BattleFieldNumbers
 {
