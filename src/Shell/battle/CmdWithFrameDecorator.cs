@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -13,10 +14,10 @@ public class CmdWithFrameDecorator : ICustomProtoSerializer
         }
         switch (fieldNumber)
         {
-            case 1:
+            case Fields.CommandServerFrame:
                 data.server_frame = DecoratorValue.ToInt32(value);
                 break;
-            case 2:
+            case Fields.CommandCmd:
                 data.cmd = DecoratorValue.ToOptional<one_cmd>(value);
                 break;
         }
@@ -30,8 +31,8 @@ public class CmdWithFrameDecorator : ICustomProtoSerializer
         }
         return fieldNumber switch
         {
-            1 => data.server_frame,
-            2 => ProtoValue.FromMessage(data.cmd),
+            Fields.CommandServerFrame => data.server_frame,
+            Fields.CommandCmd => ProtoValue.FromMessage(data.cmd),
             _ => ProtoValue.None,
         };
     }

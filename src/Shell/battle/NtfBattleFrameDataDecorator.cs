@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -15,22 +16,22 @@ public class NtfBattleFrameDataDecorator : ICustomProtoSerializer, IProtoCodecPr
         }
         switch (fieldNumber)
         {
-            case 1:
+            case Fields.FrameTime:
                 data.time = DecoratorValue.ToInt32(value);
                 break;
-            case 3:
+            case Fields.FrameSlotList:
                 data.slot_list.Add(DecoratorValue.ToRequired<ntf_battle_frame_data.one_slot>(value));
                 break;
-            case 5:
+            case Fields.FrameServerFromSlot:
                 data.server_from_slot = DecoratorValue.ToInt32(value);
                 break;
-            case 6:
+            case Fields.FrameServerToSlot:
                 data.server_to_slot = DecoratorValue.ToInt32(value);
                 break;
-            case 7:
+            case Fields.FrameServerCurrFrame:
                 data.server_curr_frame = DecoratorValue.ToInt32(value);
                 break;
-            case 8:
+            case Fields.FrameIsCheckFrame:
                 data.is_check_frame = DecoratorValue.ToInt32(value);
                 break;
         }
@@ -44,12 +45,12 @@ public class NtfBattleFrameDataDecorator : ICustomProtoSerializer, IProtoCodecPr
         }
         return fieldNumber switch
         {
-            1 => data.time,
-            3 => ProtoValue.FromList(data.slot_list),
-            5 => data.server_from_slot,
-            6 => data.server_to_slot,
-            7 => data.server_curr_frame,
-            8 => data.is_check_frame,
+            Fields.FrameTime => data.time,
+            Fields.FrameSlotList => ProtoValue.FromList(data.slot_list),
+            Fields.FrameServerFromSlot => data.server_from_slot,
+            Fields.FrameServerToSlot => data.server_to_slot,
+            Fields.FrameServerCurrFrame => data.server_curr_frame,
+            Fields.FrameIsCheckFrame => data.is_check_frame,
             _ => ProtoValue.None,
         };
     }

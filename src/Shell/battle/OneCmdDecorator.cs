@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -13,13 +14,13 @@ public class OneCmdDecorator : ICustomProtoSerializer
         }
         switch (fieldNumber)
         {
-            case 1:
+            case Fields.RecordCmdId:
                 data.cmd_id = DecoratorValue.ToInt32(value);
                 break;
-            case 2:
+            case Fields.RecordUid:
                 data.UID = DecoratorValue.ToUInt32(value);
                 break;
-            case 3:
+            case Fields.RecordCmdData:
                 data.cmd_data = DecoratorValue.ToOptional<byte[]>(value);
                 break;
         }
@@ -33,9 +34,9 @@ public class OneCmdDecorator : ICustomProtoSerializer
         }
         return fieldNumber switch
         {
-            1 => data.cmd_id,
-            2 => data.UID,
-            3 => data.cmd_data,
+            Fields.RecordCmdId => data.cmd_id,
+            Fields.RecordUid => data.UID,
+            Fields.RecordCmdData => data.cmd_data,
             _ => ProtoValue.None,
         };
     }

@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -13,10 +14,10 @@ public class OneSlotDecorator : ICustomProtoSerializer
         }
         switch (fieldNumber)
         {
-            case 1:
+            case Fields.SlotSlot:
                 data.slot = DecoratorValue.ToInt32(value);
                 break;
-            case 3:
+            case Fields.SlotCmdList:
                 data.cmd_list.Add(DecoratorValue.ToRequired<ntf_battle_frame_data.cmd_with_frame>(value));
                 break;
         }
@@ -30,8 +31,8 @@ public class OneSlotDecorator : ICustomProtoSerializer
         }
         return fieldNumber switch
         {
-            1 => data.slot,
-            3 => ProtoValue.FromList(data.cmd_list),
+            Fields.SlotSlot => data.slot,
+            Fields.SlotCmdList => ProtoValue.FromList(data.cmd_list),
             _ => ProtoValue.None,
         };
     }

@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -6,32 +7,32 @@ namespace battle;
 [ProtoMessage("ntf_battle_frame_data")]
 public sealed class ntf_battle_frame_data
 {
-    [ProtoField(1, "time")]
+    [ProtoField(Fields.FrameTime, "time")]
     public int time { get; set; }
 
-    [ProtoField(3, "slot_list")]
+    [ProtoField(Fields.FrameSlotList, "slot_list")]
     public List<one_slot> slot_list { get; } = new();
 
-    [ProtoField(5, "server_from_slot")]
+    [ProtoField(Fields.FrameServerFromSlot, "server_from_slot")]
     public int server_from_slot { get; set; }
 
-    [ProtoField(6, "server_to_slot")]
+    [ProtoField(Fields.FrameServerToSlot, "server_to_slot")]
     public int server_to_slot { get; set; }
 
-    [ProtoField(7, "server_curr_frame")]
+    [ProtoField(Fields.FrameServerCurrFrame, "server_curr_frame")]
     public int server_curr_frame { get; set; }
 
-    [ProtoField(8, "is_check_frame")]
+    [ProtoField(Fields.FrameIsCheckFrame, "is_check_frame")]
     public int is_check_frame { get; set; }
 
     /// <summary>The timed commands of one slot.</summary>
     [ProtoMessage("one_slot")]
     public sealed class one_slot
     {
-        [ProtoField(1, "slot")]
+        [ProtoField(Fields.SlotSlot, "slot")]
         public int slot { get; set; }
 
-        [ProtoField(3, "cmd_list")]
+        [ProtoField(Fields.SlotCmdList, "cmd_list")]
         public List<cmd_with_frame> cmd_list { get; } = new();
     }
 
@@ -39,10 +40,10 @@ public sealed class ntf_battle_frame_data
     [ProtoMessage("cmd_with_frame")]
     public sealed class cmd_with_frame
     {
-        [ProtoField(1, "server_frame")]
+        [ProtoField(Fields.CommandServerFrame, "server_frame")]
         public int server_frame { get; set; }
 
-        [ProtoField(2, "cmd")]
+        [ProtoField(Fields.CommandCmd, "cmd")]
         public one_cmd? cmd { get; set; }
     }
 }

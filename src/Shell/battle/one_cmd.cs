@@ -1,4 +1,5 @@
 using Tavremond.Sdk.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace battle;
 
@@ -6,12 +7,12 @@ namespace battle;
 [ProtoMessage("one_cmd")]
 public sealed class one_cmd
 {
-    [ProtoField(1, "cmd_id")]
+    [ProtoField(Fields.RecordCmdId, "cmd_id")]
     public int cmd_id { get; set; }
 
-    [ProtoField(2, "UID")]
+    [ProtoField(Fields.RecordUid, "UID")]
     public uint UID { get; set; }
 
-    [ProtoField(3, "cmd_data")]
+    [ProtoField(Fields.RecordCmdData, "cmd_data")]
     public byte[]? cmd_data { get; set; }
 }

@@ -1,5 +1,4 @@
 using battle;
-using Google.Protobuf;
 using Generated = Tavremond.Schemas.Battle;
 
 namespace Tavremond.Shell.Tests.Battle;
@@ -39,36 +38,9 @@ internal static class BattleFixtures
         return frame;
     }
 
-    public static Generated.ntf_battle_frame_data ToGenerated(ntf_battle_frame_data frame)
-    {
-        var g = new Generated.ntf_battle_frame_data
-        {
-            Time = frame.time,
-            ServerFromSlot = frame.server_from_slot,
-            ServerToSlot = frame.server_to_slot,
-            ServerCurrFrame = frame.server_curr_frame,
-            IsCheckFrame = frame.is_check_frame,
-        };
-        foreach (var slot in frame.slot_list)
-        {
-            var gs = new Generated.ntf_battle_frame_data.Types.one_slot { Slot = slot.slot };
-            foreach (var cmd in slot.cmd_list)
-            {
-                gs.CmdList.Add(new Generated.ntf_battle_frame_data.Types.cmd_with_frame
-                {
-                    ServerFrame = cmd.server_frame,
-                    Cmd = cmd.cmd is null ? null : new Generated.one_cmd
-                    {
-                        CmdId = cmd.cmd.cmd_id,
-                        UID = cmd.cmd.UID,
-                        CmdData = cmd.cmd.cmd_data is null ? ByteString.Empty : ByteString.CopyFrom(cmd.cmd.cmd_data),
-                    },
-                });
-            }
-            g.SlotList.Add(gs);
-        }
-        return g;
-    }
+    /// <summary>The same frame as Google's generated class holds it; a payload that is none is empty there.</summary>
+    public static Generated.ntf_battle_frame_data ToGenerated(ntf_battle_frame_data frame) =>
+        (Generated.ntf_battle_frame_data)BattleSchema.ToGenerated(frame);
 
     public static string Describe(ntf_battle_frame_data f) =>
         $"{f.time} {f.server_from_slot}-{f.server_to_slot} @{f.server_curr_frame} check {f.is_check_frame} [" +

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace Tavremond.DevServer.Battle;
 
@@ -16,13 +17,13 @@ public static class BattleCommandDecoder
         {
             switch (WireFormat.GetTagFieldNumber(tag))
             {
-                case 1 when WireFormat.GetTagWireType(tag) == WireFormat.WireType.Varint:
+                case Fields.RecordCmdId when WireFormat.GetTagWireType(tag) == WireFormat.WireType.Varint:
                     cmdId = input.ReadInt32();
                     break;
-                case 2 when WireFormat.GetTagWireType(tag) == WireFormat.WireType.Varint:
+                case Fields.RecordUid when WireFormat.GetTagWireType(tag) == WireFormat.WireType.Varint:
                     uid = input.ReadUInt32();
                     break;
-                case 3 when WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited:
+                case Fields.RecordCmdData when WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited:
                     cmdData = input.ReadBytes().ToByteArray();
                     break;
                 default:

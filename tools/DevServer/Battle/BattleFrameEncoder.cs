@@ -1,28 +1,15 @@
 using System.Buffers.Binary;
 using Google.Protobuf;
+using Fields = Tavremond.Formats.BattleFieldNumbers;
 
 namespace Tavremond.DevServer.Battle;
 
-// Writes ntf_battle_frame_data by field number, framed as the client expects: a 32-bit big-endian length that
-// counts the whole frame, then the message. Fields equal to their default are left out; readers treat an
-// absent field and an explicit 0 alike.
+// Writes ntf_battle_frame_data by the field numbers it shares with the client (schemas/battle_frame.proto is their
+// source), framed as the client expects: a 32-bit big-endian length that counts the whole frame, then the message.
+// Fields equal to their default are left out; readers treat an absent field and an explicit 0 alike.
 public static class BattleFrameEncoder
 {
     public const int LengthFieldSize = 4;
-
-    private const int FrameTime = 1;
-    private const int FrameSlotList = 3;
-    private const int FrameFromSlot = 5;
-    private const int FrameToSlot = 6;
-    private const int FrameCurrFrame = 7;
-    private const int FrameIsCheckFrame = 8;
-    private const int SlotSlot = 1;
-    private const int SlotCmdList = 3;
-    private const int CmdWithFrameServerFrame = 1;
-    private const int CmdWithFrameCmd = 2;
-    private const int CmdCmdId = 1;
-    private const int CmdUid = 2;
-    private const int CmdCmdData = 3;
 
     public static byte[] EncodeFrame(BattleFrame frame)
     {
@@ -72,14 +59,14 @@ public static class BattleFrameEncoder
 
     private static int FrameSize(BattleFrame frame)
     {
-        var size = Int32FieldSize(FrameTime, frame.Time)
-            + Int32FieldSize(FrameFromSlot, frame.FromSlot)
-            + Int32FieldSize(FrameToSlot, frame.ToSlot)
-            + Int32FieldSize(FrameCurrFrame, frame.CurrFrame)
-            + Int32FieldSize(FrameIsCheckFrame, frame.IsCheckFrame ? 1 : 0);
+        var size = Int32FieldSize(Fields.FrameTime, frame.Time)
+            + Int32FieldSize(Fields.FrameServerFromSlot, frame.FromSlot)
+            + Int32FieldSize(Fields.FrameServerToSlot, frame.ToSlot)
+            + Int32FieldSize(Fields.FrameServerCurrFrame, frame.CurrFrame)
+            + Int32FieldSize(Fields.FrameIsCheckFrame, frame.IsCheckFrame ? 1 : 0);
         foreach (var slot in frame.Slots)
         {
-            size += MessageFieldSize(FrameSlotList, SlotSize(slot, frame.CurrFrame));
+            size += MessageFieldSize(Fields.FrameSlotList, SlotSize(slot, frame.CurrFrame));
         }
 
         return size;
@@ -87,29 +74,29 @@ public static class BattleFrameEncoder
 
     private static int SlotSize(BattleSlot slot, int serverFrame)
     {
-        var size = Int32FieldSize(SlotSlot, slot.Slot);
+        var size = Int32FieldSize(Fields.SlotSlot, slot.Slot);
         foreach (var command in slot.Commands)
         {
-            size += MessageFieldSize(SlotCmdList, CmdWithFrameSize(command, serverFrame));
+            size += MessageFieldSize(Fields.SlotCmdList, CmdWithFrameSize(command, serverFrame));
         }
 
         return size;
     }
 
     private static int CmdWithFrameSize(BattleCommand command, int serverFrame) =>
-        Int32FieldSize(CmdWithFrameServerFrame, serverFrame) + MessageFieldSize(CmdWithFrameCmd, CmdSize(command));
+        Int32FieldSize(Fields.CommandServerFrame, serverFrame) + MessageFieldSize(Fields.CommandCmd, CmdSize(command));
 
     private static int CmdSize(BattleCommand command)
     {
-        var size = Int32FieldSize(CmdCmdId, command.CmdId);
+        var size = Int32FieldSize(Fields.RecordCmdId, command.CmdId);
         if (command.Uid != 0)
         {
-            size += CodedOutputStream.ComputeTagSize(CmdUid) + CodedOutputStream.ComputeUInt32Size(command.Uid);
+            size += CodedOutputStream.ComputeTagSize(Fields.RecordUid) + CodedOutputStream.ComputeUInt32Size(command.Uid);
         }
 
         if (command.CmdData != null)
         {
-            size += MessageFieldSize(CmdCmdData, command.CmdData.Length);
+            size += MessageFieldSize(Fields.RecordCmdData, command.CmdData.Length);
         }
 
         return size;
@@ -123,29 +110,29 @@ public static class BattleFrameEncoder
 
     private static void WriteFrame(CodedOutputStream output, BattleFrame frame)
     {
-        WriteInt32(output, FrameTime, frame.Time);
+        WriteInt32(output, Fields.FrameTime, frame.Time);
         foreach (var slot in frame.Slots)
         {
-            output.WriteTag(FrameSlotList, WireFormat.WireType.LengthDelimited);
+            output.WriteTag(Fields.FrameSlotList, WireFormat.WireType.LengthDelimited);
             output.WriteLength(SlotSize(slot, frame.CurrFrame));
             WriteSlot(output, slot, frame.CurrFrame);
         }
 
-        WriteInt32(output, FrameFromSlot, frame.FromSlot);
-        WriteInt32(output, FrameToSlot, frame.ToSlot);
-        WriteInt32(output, FrameCurrFrame, frame.CurrFrame);
-        WriteInt32(output, FrameIsCheckFrame, frame.IsCheckFrame ? 1 : 0);
+        WriteInt32(output, Fields.FrameServerFromSlot, frame.FromSlot);
+        WriteInt32(output, Fields.FrameServerToSlot, frame.ToSlot);
+        WriteInt32(output, Fields.FrameServerCurrFrame, frame.CurrFrame);
+        WriteInt32(output, Fields.FrameIsCheckFrame, frame.IsCheckFrame ? 1 : 0);
     }
 
     private static void WriteSlot(CodedOutputStream output, BattleSlot slot, int serverFrame)
     {
-        WriteInt32(output, SlotSlot, slot.Slot);
+        WriteInt32(output, Fields.SlotSlot, slot.Slot);
         foreach (var command in slot.Commands)
         {
-            output.WriteTag(SlotCmdList, WireFormat.WireType.LengthDelimited);
+            output.WriteTag(Fields.SlotCmdList, WireFormat.WireType.LengthDelimited);
             output.WriteLength(CmdWithFrameSize(command, serverFrame));
-            WriteInt32(output, CmdWithFrameServerFrame, serverFrame);
-            output.WriteTag(CmdWithFrameCmd, WireFormat.WireType.LengthDelimited);
+            WriteInt32(output, Fields.CommandServerFrame, serverFrame);
+            output.WriteTag(Fields.CommandCmd, WireFormat.WireType.LengthDelimited);
             output.WriteLength(CmdSize(command));
             WriteCmd(output, command);
         }
@@ -153,16 +140,16 @@ public static class BattleFrameEncoder
 
     private static void WriteCmd(CodedOutputStream output, BattleCommand command)
     {
-        WriteInt32(output, CmdCmdId, command.CmdId);
+        WriteInt32(output, Fields.RecordCmdId, command.CmdId);
         if (command.Uid != 0)
         {
-            output.WriteTag(CmdUid, WireFormat.WireType.Varint);
+            output.WriteTag(Fields.RecordUid, WireFormat.WireType.Varint);
             output.WriteUInt32(command.Uid);
         }
 
         if (command.CmdData != null)
         {
-            output.WriteTag(CmdCmdData, WireFormat.WireType.LengthDelimited);
+            output.WriteTag(Fields.RecordCmdData, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(UnsafeByteOperations.UnsafeWrap(command.CmdData));
         }
     }
