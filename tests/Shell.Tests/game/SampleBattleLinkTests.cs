@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Tavremond.DevServer.Battle;
@@ -66,16 +65,8 @@ public sealed class SampleBattleLinkTests : IAsyncLifetime
         Assert.True(_game.Shell.StepUntil(() => _server.ClientCount == 2, Limit), "the second player did not join");
     }
 
-    private static byte[] CommandFrame(int cmdId, byte[] payload)
-    {
-        // one_cmd: cmd_id (1, varint), UID (2, varint), cmd_data (3, bytes); the payloads here stay below 128 bytes.
-        var body = new List<byte> { 0x08, (byte)cmdId, 0x10, 7, 0x1A, (byte)payload.Length };
-        body.AddRange(payload);
-        var frame = new byte[4 + body.Count];
-        BinaryPrimitives.WriteInt32BigEndian(frame, frame.Length);
-        body.CopyTo(frame, 4);
-        return frame;
-    }
+    // A command frame written by the schema's generated code, as a second player's client would send it.
+    private static byte[] CommandFrame(int cmdId, byte[] payload) => Tavremond.Shell.Tests.Net.BattleWireReader.CommandFrame(cmdId, 7, payload);
 
     [Fact]
     public void A_server_that_keeps_the_connection_but_stops_sending_ends_the_link()
