@@ -2,7 +2,7 @@ using Tavremond.Engine;
 using Tavremond.Engine.Templates;
 using Tavremond.Engine.UI;
 
-namespace Tavremond.Shell.Tests.core;
+namespace Tavremond.Shell.Tests.ui;
 
 public sealed class UINoticeTipTests : IDisposable
 {

@@ -2,7 +2,7 @@ using AssetBundles;
 using GameChannel;
 using Tavremond.Engine;
 
-namespace Tavremond.Shell.Tests.core;
+namespace Tavremond.Shell.Tests.launch;
 
 public sealed class GameLaunchTests
 {
