@@ -7,13 +7,12 @@ namespace Tavremond.TestSupport;
 /// <summary>A real HTTP server on loopback that answers every request with "ok" and records what it saw.</summary>
 public sealed class RecordingHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
 
     public RecordingHttpServer()
     {
-        BaseUrl = $"http://127.0.0.1:{ReportSink.FreePort()}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        _listener = LoopbackHttp.Listen("/", out var url);
+        BaseUrl = url;
         _ = Task.Run(ServeAsync);
     }
 

@@ -8,15 +8,13 @@ namespace Tavremond.TestSupport;
 /// <summary>A real HTTP listener on a free loopback port that records every request body it receives.</summary>
 public sealed class ReportSink : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
 
     public ReportSink()
     {
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/report/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        _listener = LoopbackHttp.Listen("/report/", out var url);
+        Url = url;
         _ = Task.Run(ServeAsync);
     }
 

@@ -230,10 +230,7 @@ public sealed class UpdaterFlowTests
     {
         await using var rig = await UpdateRig.CreateAsync(bundles: 2, changed: 2);
         rig.WriteSizeList(("lua.assetbundle", 5242000), ("b00.assetbundle", 800), ("b01.assetbundle", 80), ("other.assetbundle", 9));
-        var notice = new System.Net.HttpListener();
-        var noticeUrl = $"http://127.0.0.1:{ReportSink.FreePort()}/notice/";
-        notice.Prefixes.Add(noticeUrl);
-        notice.Start();
+        var notice = LoopbackHttp.Listen("/notice/", out var noticeUrl);
         _ = Task.Run(async () =>
         {
             var c = await notice.GetContextAsync();
