@@ -147,21 +147,30 @@ public sealed partial class ChannelManager : MonoSingleton<ChannelManager>
     /// </summary>
     internal void StartStoreLogin()
     {
-        var entry = _entry ?? EntryOf(ChannelType.NativeLocal);
-        if (entry.CreateStoreLogin is { } create)
+        if (Entry.CreateStoreLogin is { } create)
         {
             // The kit's code handler keeps the login alive for the rest of the game.
             _ = create();
             return;
         }
-        taptapToken = Platform.DeviceUniqueIdentifier;
+        StartGameAs(Platform.DeviceUniqueIdentifier);
+    }
+
+    /// <summary>Starts the game for the player <paramref name="playerId"/> (the store's open id, or the device's
+    /// identity): the scripts' game start, the pool cleaner, and the launch's notice dialog goes.</summary>
+    internal void StartGameAs(string playerId)
+    {
+        taptapToken = playerId;
         LuaManager.Instance.StartGame();
         ObjectPoolCleaner.Instance.Startup();
         UINoticeTip.Instance.DestroySelf();
     }
 
     /// <summary>The message of the prompt that sends the player to the channel's store for a new full version.</summary>
-    internal string NewVersionInStoreText => (_entry ?? EntryOf(ChannelType.NativeLocal)).NewVersionInStoreText;
+    internal string NewVersionInStoreText => Entry.NewVersionInStoreText;
+
+    // The channel set up by Init; before it, the local channel.
+    private ChannelEntry Entry => _entry ?? EntryOf(ChannelType.NativeLocal);
 
     public override void Dispose()
     {

@@ -88,10 +88,7 @@ public class LoginWithAntiAddictionUIKitBase
             var profile = await StoreLogin.GetProfile();
             _userIdentifier = profile.OpenId;
             AntiAddictionKit.StartIdentification(_useTapIdentityLogin, _userIdentifier);
-            ChannelManager.Instance.taptapToken = _userIdentifier;
-            LuaManager.Instance.StartGame();
-            ObjectPoolCleaner.Instance.Startup();
-            UINoticeTip.Instance.DestroySelf();
+            ChannelManager.Instance.StartGameAs(_userIdentifier);
         }
         catch (Exception e) when (IsCancel(e))
         {
