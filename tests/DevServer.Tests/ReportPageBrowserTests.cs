@@ -60,8 +60,11 @@ public sealed class ReportPageBrowserTests : IDisposable
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = ScreenshotPath, FullPage = true });
 
         await page.Locator("input[name=q]").FillAsync("news");
+        // The page's own elements are waited for, not its load event, which a busy machine's browser can report
+        // before the waiter listens for it.
         await page.Locator("input[name=q]").PressAsync("Enter");
-        await page.WaitForURLAsync("**/reports?q=news");
+        await page.WaitForURLAsync("**/reports?q=news", new PageWaitForURLOptions { WaitUntil = WaitUntilState.Commit });
+        await page.Locator("details.group .title").WaitForAsync();
         Assert.Equal(1, await page.Locator("details.group").CountAsync());
         Assert.Contains("News.lua", await page.Locator("details.group .title").InnerTextAsync(), StringComparison.Ordinal);
         Assert.Equal("news", await page.Locator("input[name=q]").InputValueAsync());
